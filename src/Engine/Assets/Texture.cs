@@ -1,0 +1,66 @@
+namespace Zentrova.Engine;
+
+/// <summary>Anything that can be sampled when drawing: pictures and render targets.</summary>
+public abstract class Texture : EngineObject
+{
+    public virtual int width { get; protected set; }
+    public virtual int height { get; protected set; }
+
+    /// <summary>Backend resource (GPU texture), made and owned by the drawing backend.</summary>
+    [NonSerialized] public object? nativeHandle;
+
+    /// <summary>Bumped whenever the pixels change, so the backend re-uploads.</summary>
+    [NonSerialized] public int version;
+}
+
+/// <summary>A picture in memory: RGBA8 rows, top row first.</summary>
+public class Texture2D : Texture
+{
+    [NonSerialized] byte[] _pixels = Array.Empty<byte>();
+
+    public Texture2D() { }
+
+    public Texture2D(int width, int height)
+    {
+        Resize(width, height);
+    }
+
+    public Texture2D(int width, int height, byte[] rgba)
+    {
+        if (rgba.Length != width * height * 4) throw new ArgumentException("Pixel buffer does not match the size");
+        this.width = width;
+        this.height = height;
+        _pixels = rgba;
+    }
+
+    /// <summary>The RGBA8 pixels, top row first; call <see cref="Apply"/> after changing them.</summary>
+    public byte[] pixels => _pixels;
+
+    public void Resize(int w, int h)
+    {
+        if (w <= 0 || h <= 0) throw new ArgumentOutOfRangeException(nameof(w), "Texture size must be positive");
+        width = w;
+        height = h;
+        _pixels = new byte[w * h * 4];
+        version++;
+    }
+
+    public void SetPixels(byte[] rgba, int w, int h)
+    {
+        if (rgba.Length != w * h * 4) throw new ArgumentException("Pixel buffer does not match the size");
+        width = w;
+        height = h;
+        _pixels = rgba;
+        version++;
+    }
+
+    public Color GetPixel(int x, int y)
+    {
+        // y counts from the bottom, like texture coordinates.
+        int row = height - 1 - y;
+        int i = (row * width + x) * 4;
+        return Color.FromBytes(_pixels[i], _pixels[i + 1], _pixels[i + 2], _pixels[i + 3]);
+    }
+
+    public void Apply() => version++;
+}
