@@ -1,0 +1,18 @@
+using Zentrova.Engine;
+
+namespace Zentrova.Host;
+
+public static class Program
+{
+    public static int Main(string[] args)
+    {
+        if (args.Contains("--verbose")) Log.verbose = true;
+        if (args.Contains("--version"))
+        {
+            Console.WriteLine($"zentrova {Application.version}");
+            return 0;
+        }
+        Console.WriteLine($"zentrova {Application.version}");
+        return SelfCheck.Run() ? 0 : 1;
+    }
+}

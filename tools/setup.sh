@@ -1,0 +1,32 @@
+#!/usr/bin/env bash
+# Installs what the program and its tests need from Debian, when it is missing.
+# As root it installs; otherwise it prints the one line to run.
+set -euo pipefail
+
+PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxinerama1
+          libxcursor1 libxi6 libxext6 libasound2 libfontconfig1 libfreetype6 ffmpeg)
+
+missing=()
+for p in "${PACKAGES[@]}"; do
+  if ! dpkg-query -W -f='${Status}' "$p" 2>/dev/null | grep -q "install ok installed"; then
+    missing+=("$p")
+  fi
+done
+
+if [ ${#missing[@]} -gt 0 ]; then
+  if [ "$(id -u)" = "0" ]; then
+    echo "Installing: ${missing[*]}"
+    export DEBIAN_FRONTEND=noninteractive
+    apt-get update -qq
+    apt-get install -y -qq --no-install-recommends "${missing[@]}" >/dev/null
+  else
+    echo "Zentrova needs some system packages. Run:"
+    echo "  sudo apt-get install -y ${missing[*]}"
+    exit 1
+  fi
+fi
+
+if ! command -v dotnet >/dev/null 2>&1; then
+  echo "Zentrova needs the .NET 10 SDK (dotnet) on PATH." >&2
+  exit 1
+fi
