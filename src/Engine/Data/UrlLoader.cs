@@ -1,0 +1,88 @@
+namespace Zentrova.Engine;
+
+/// <summary>
+/// Loads local files named by <c>file://</c> addresses (percent-escapes decoded) in the
+/// background; the request completes at the start of a frame. Any other scheme, a missing
+/// file or undecodable picture fails the request with a clear <see cref="UrlRequest.error"/>.
+/// </summary>
+/// <remarks>
+/// Partial: other loaders (songs) are built on <see cref="Load{T}"/>, which reads the file and
+/// runs a decoder in the background, then hands the result to the main thread.
+/// </remarks>
+public static partial class UrlLoader
+{
+    /// <summary>Pictures larger than this on a side are scaled down to fit, keeping the aspect ratio.</summary>
+    public const int MaxTextureSide = 4096;
+
+    /// <summary>The file's bytes in <see cref="UrlRequest.bytes"/>.</summary>
+    public static UrlRequest GetBytes(string url) => Load(url, static (_, data) => data, static (_, _) => { });
+
+    /// <summary>
+    /// A PNG or JPEG file as a <see cref="Texture2D"/> in <see cref="UrlRequest.texture"/>: decoded in the
+    /// background, turned upright by its EXIF orientation, scaled down to fit 4096 pixels.
+    /// </summary>
+    public static UrlRequest GetTexture(string url) =>
+        Load(url,
+            static (path, data) => ImageDecoder.Decode(data, path),
+            static (req, image) => req.texture = image.ToTexture(TextureName(req.url)));
+
+    /// <summary>Decodes PNG or JPEG bytes at once, as <see cref="GetTexture"/> does; throws <see cref="InvalidDataException"/> when they are not a usable picture.</summary>
+    public static Texture2D DecodeImage(byte[] bytes) => ImageDecoder.Decode(bytes).ToTexture();
+
+    /// <summary>
+    /// The machinery of every load: checks the address now, then on a background thread reads
+    /// the file and runs <paramref name="decode"/>(path, bytes); on the main thread sets
+    /// <see cref="UrlRequest.bytes"/>, runs <paramref name="finish"/>(request, result) and completes.
+    /// Exceptions fail the request (an <see cref="UrlLoadException"/> or <see cref="InvalidDataException"/>
+    /// with its message as it stands).
+    /// </summary>
+    internal static UrlRequest Load<T>(string url, Func<string, byte[], T> decode, Action<UrlRequest, T> finish)
+    {
+        var request = new UrlRequest(url);
+        var path = FileUrl.ToPath(url, out var error);
+        if (path == null)
+        {
+            request.FailOnMain(error!);
+            return request;
+        }
+        request.RunInBackground(
+            () =>
+            {
+                var data = ReadFile(path);
+                return (data, result: decode(path, data));
+            },
+            r =>
+            {
+                request.bytes = r.data;
+                finish(request, r.result);
+            });
+        return request;
+    }
+
+    /// <summary>The EXIF orientation (1–8) of JPEG bytes; 1 when absent.</summary>
+    internal static int ReadExifOrientation(byte[] jpeg) => ExifOrientation.Read(jpeg);
+
+    /// <summary>RGBA8 pixels turned upright for an EXIF orientation (width and height swap for 5–8).</summary>
+    internal static byte[] ApplyExifOrientation(byte[] rgba, int width, int height, int orientation, out int outWidth, out int outHeight) =>
+        ExifOrientation.Apply(rgba, width, height, orientation, out outWidth, out outHeight);
+
+    internal static byte[] ReadFile(string path)
+    {
+        if (Directory.Exists(path)) throw new UrlLoadException($"{path} is a folder, not a file");
+        if (!File.Exists(path)) throw new UrlLoadException($"file not found: {path}");
+        try
+        {
+            return File.ReadAllBytes(path);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            throw new UrlLoadException($"could not read {path}: {e.Message}", e);
+        }
+    }
+
+    static string TextureName(string url)
+    {
+        var path = FileUrl.ToPath(url, out _);
+        return path == null ? "" : Path.GetFileNameWithoutExtension(path);
+    }
+}
