@@ -11,6 +11,25 @@ public abstract class Texture : EngineObject
 
     /// <summary>Bumped whenever the pixels change, so the backend re-uploads.</summary>
     [NonSerialized] public int version;
+
+    /// <summary>How the backend samples between texels.</summary>
+    public FilterMode filterMode = FilterMode.Bilinear;
+
+    /// <summary>What the backend samples outside 0 to 1.</summary>
+    public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
+}
+
+public enum FilterMode
+{
+    Point = 0,
+    Bilinear = 1,
+    Trilinear = 2,
+}
+
+public enum TextureWrapMode
+{
+    Repeat = 0,
+    Clamp = 1,
 }
 
 /// <summary>A picture in memory: RGBA8 rows, top row first.</summary>
