@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--verbose")) Log.verbose = true;
+        Log.SetFile(Path.Combine(Application.persistentDataPath, "zentrova.log"));
         if (args.Contains("--version"))
         {
             Console.WriteLine($"zentrova {Application.version}");

@@ -32,14 +32,5 @@ public class ExportController : Behaviour
     public GameObject? transactionData;
     public bool selectedMultipleImage;
 
-    public override void Awake()
-    {
-        if (instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
-    }
+    public override void Awake() => Persistent.Claim(ref instance, this);
 }

@@ -31,13 +31,7 @@ public class ShowToast : Behaviour
                 Log.Error("ShowToast: could not reach the host activity: " + e.Message);
             }
         }
-        if (instance != null)
-        {
-            Destroy(gameObject);
-            return;
-        }
-        instance = this;
-        DontDestroyOnLoad(gameObject);
+        Persistent.Claim(ref instance, this);
     }
 
     /// <summary>
