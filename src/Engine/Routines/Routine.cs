@@ -13,6 +13,7 @@ public sealed class Routine
     readonly Stack<IEnumerator> _stack = new();
     object? _wait;
     double _waitUntil;
+    internal int lastStepFrame = -1;
     public bool isRunning { get; private set; } = true;
 
     internal Routine(Behaviour owner, string? name, IEnumerator body)
@@ -44,6 +45,7 @@ public sealed class Routine
     /// <summary>Runs until the next wait or the end.</summary>
     internal void Step()
     {
+        lastStepFrame = Time.frameCount;
         while (isRunning && _stack.Count > 0)
         {
             var top = _stack.Peek();
@@ -161,6 +163,8 @@ internal static class Routines
             var r = s_all[i];
             if (!r.isRunning) continue;
             if (r.owner.dead) { r.Stop(); continue; }
+            // A routine started earlier in this frame already had its step for the frame.
+            if (r.lastStepFrame == Time.frameCount) continue;
             if (r.Ready()) r.Step();
         }
         s_all.RemoveAll(static r => !r.isRunning);

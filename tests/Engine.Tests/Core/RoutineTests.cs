@@ -38,6 +38,42 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_routine_started_from_an_update_takes_its_second_step_in_the_next_frame()
+    {
+        var loop = World0.Fresh();
+        var go = new GameObject("starter");
+        var starter = go.AddComponent<StartsInUpdate>();
+        SceneManager.GetActiveScene().AddRoot(go);
+        loop.Step();
+        int f = Time.frameCount;
+        Assert.Equal(new[] { f }, starter.steps);
+        loop.Step();
+        Assert.Equal(new[] { f, f + 1 }, starter.steps);
+    }
+
+    public class StartsInUpdate : Behaviour
+    {
+        public readonly List<int> steps = new();
+        bool _started;
+
+        public override void Update()
+        {
+            if (_started) return;
+            _started = true;
+            StartRoutine("tick", Tick());
+        }
+
+        IEnumerator Tick()
+        {
+            while (true)
+            {
+                steps.Add(Time.frameCount);
+                yield return null;
+            }
+        }
+    }
+
+    [Fact]
     public void An_unnamed_routine_is_not_stopped_by_name()
     {
         var loop = World0.Fresh();

@@ -1,0 +1,23 @@
+using Zentrova.Engine;
+
+namespace Zentrova.App;
+
+/// <summary>Declares a grey-scale effect on its object (which needs a <see cref="GrayscaleEffectApplier"/>).</summary>
+public class AddInSynchronizeGivenGrayscale : Behaviour
+{
+    public float Beats;
+    public float BeatAmount = 1f;
+    public float RestAmount = 0.1f;
+    public bool _IsAffectedToUserSetting;
+    public ParticleData? _ParticleData;
+
+    public override void Start()
+    {
+        var effect = gameObject.AddComponent<AudioSyncWithGivenTone>();
+        effect.bias = Beats;
+        effect.max = BeatAmount;
+        effect.min = RestAmount;
+        effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
+        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeGrayscaleToneMode.Add(effect);
+    }
+}
