@@ -1,0 +1,166 @@
+namespace Zentrova.Engine.Tests.Audio;
+
+public sealed class AudioDecodingTests : IDisposable
+{
+    readonly AudioTemp _dir = new();
+    readonly EngineLoop _loop = EngineLoop.Headless();
+
+    public void Dispose()
+    {
+        AudioDecoder.ffmpegPath = "ffmpeg";
+        _dir.Dispose();
+    }
+
+    UrlRequest Load(string path)
+    {
+        var request = UrlLoader.GetAudioClip(Songs.UrlOf(path));
+        Assert.True(_loop.RunUntil(() => request.isDone, 600), "the song did not finish loading");
+        return request;
+    }
+
+    /// <summary>Two seconds at 48 kHz, 440 Hz left and 1320 Hz right, so rate and channel order both show.</summary>
+    string Source()
+    {
+        var wav = Songs.Wav(Songs.Stereo(2.0, 48000, 440, 1320, 0.5f), 2, 48000);
+        return _dir.Write("source.wav", wav);
+    }
+
+    [Theory]
+    [InlineData("mp3")]
+    [InlineData("m4a")]
+    [InlineData("ogg")]
+    [InlineData("opus")]
+    [InlineData("flac")]
+    [InlineData("wav")]
+    public void Each_format_decodes_whole_at_the_output_rate_with_its_channels_in_place(string ext)
+    {
+        var source = Source();
+        var path = ext == "wav" ? source : Songs.Encode(source, _dir.File("My Song." + ext));
+
+        var request = Load(path);
+
+        Assert.False(request.isError, request.error);
+        var clip = request.audioClip!;
+        Assert.Equal(Path.GetFileNameWithoutExtension(path), clip.name);
+        Assert.Equal(AudioSettings.outputSampleRate, clip.frequency);
+        Assert.Equal(2, clip.channels);
+        Assert.InRange(clip.length, 1.95f, 2.08f); // encoders pad a few milliseconds
+        int from = clip.frequency / 2, count = clip.frequency / 2;
+        double left440 = Songs.ToneAmplitude(clip.data, 2, 0, clip.frequency, 440, from, count);
+        double left1320 = Songs.ToneAmplitude(clip.data, 2, 0, clip.frequency, 1320, from, count);
+        double right1320 = Songs.ToneAmplitude(clip.data, 2, 1, clip.frequency, 1320, from, count);
+        double right440 = Songs.ToneAmplitude(clip.data, 2, 1, clip.frequency, 440, from, count);
+        Assert.InRange(left440, 0.42, 0.56);
+        Assert.InRange(right1320, 0.42, 0.56);
+        Assert.True(left1320 < 0.03 && right440 < 0.03, $"channels bleed: {left1320:0.000}, {right440:0.000}");
+    }
+
+    [Theory]
+    [InlineData(8, false, 1.0 / 128)]
+    [InlineData(16, false, 1.0 / 32768)]
+    [InlineData(24, false, 1.0 / 8388608)]
+    [InlineData(32, false, 1e-7)]
+    [InlineData(32, true, 1e-7)]
+    [InlineData(64, true, 1e-7)]
+    public void A_wav_at_the_output_rate_is_read_in_process_sample_for_sample(int bits, bool isFloat, double step)
+    {
+        float[] values = { -1f, -0.5f, -0.125f, 0f, 0.25f, 0.7f, 0.99f };
+        var path = _dir.Write("pcm.wav", Songs.Wav(values, 1, Songs.Rate, bits, isFloat));
+        AudioDecoder.ffmpegPath = "/nonexistent/ffmpeg"; // FFmpeg must not be needed
+
+        var request = Load(path);
+
+        Assert.False(request.isError, request.error);
+        var clip = request.audioClip!;
+        Assert.Equal(1, clip.channels);
+        Assert.Equal(values.Length, clip.samples);
+        for (int i = 0; i < values.Length; i++)
+            Assert.True(Math.Abs(clip.data[i] - values[i]) <= step, $"sample {i}: {clip.data[i]} for {values[i]}");
+    }
+
+    [Fact]
+    public void Without_ffmpeg_a_compressed_song_fails_with_the_reason_and_a_wav_at_another_rate_still_plays()
+    {
+        var source = Source();
+        var mp3 = Songs.Encode(source, _dir.File("a.mp3"));
+        AudioDecoder.ffmpegPath = "/nonexistent/ffmpeg";
+
+        var failed = Load(mp3);
+        Assert.Contains("needs FFmpeg", failed.error);
+
+        var wav = Load(source);
+        Assert.False(wav.isError, wav.error);
+        Assert.Equal(48000, wav.audioClip!.frequency); // the mixer converts its rate
+    }
+
+    public static TheoryData<string, string> Damaged => new()
+    {
+        { "empty", "is empty" },
+        { "text", "could not be decoded" },
+        { "picture", "could not be decoded" },
+        { "wav-half", "truncated" },
+        { "mp3-half", "truncated" },
+        { "flac-half", "truncated" },
+        { "m4a-half", "could not be decoded" },
+        { "ogg-head", "could not be decoded" },
+        { "opus-head", "could not be decoded" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Damaged))]
+    public void An_empty_truncated_or_non_audio_file_fails_with_a_clear_reason(string kind, string reason)
+    {
+        var path = MakeDamaged(kind);
+        Log.ClearRecent();
+
+        var request = Load(path);
+
+        Assert.True(request.isError);
+        Assert.Null(request.audioClip);
+        Assert.Contains(reason, request.error);
+        Assert.Contains(Path.GetFileName(path), request.error);
+        Assert.True(Log.Contains(request.error!), "the reason is in the log");
+    }
+
+    string MakeDamaged(string kind)
+    {
+        switch (kind)
+        {
+            case "empty": return _dir.Write("empty.mp3", Array.Empty<byte>());
+            case "text": return _dir.Write("notes.mp3", "these are not the songs you are looking for\n"u8.ToArray());
+            case "picture":
+                var png = Songs.Generate("color=red:s=32x32", _dir.File("cover.png"), "-frames:v", "1");
+                return _dir.Write("cover.ogg", File.ReadAllBytes(png));
+        }
+        var (ext, cut) = (kind[..kind.IndexOf('-')], kind[(kind.IndexOf('-') + 1)..]);
+        var full = ext == "wav" ? Source() : Songs.Encode(Source(), _dir.File("full." + ext));
+        var bytes = File.ReadAllBytes(full);
+        int keep = cut == "half" ? bytes.Length / 2 : 100;
+        return _dir.Write("cut." + ext, bytes[..keep]);
+    }
+
+    [Theory]
+    [InlineData("opus")]
+    [InlineData("wav")]
+    public void A_song_longer_than_15_minutes_is_refused(string ext)
+    {
+        var path = ext == "wav"
+            ? _dir.Write("long.wav", Songs.Wav(new float[8000 * 16 * 60], 1, 8000, 8))
+            : Songs.Generate("anullsrc=r=8000:cl=mono", _dir.File("long.opus"), "-t", "960", "-b:a", "6k");
+
+        var request = Load(path);
+
+        Assert.True(request.isError);
+        Assert.Contains("longer than 15 minutes are refused", request.error);
+        if (ext == "wav") Assert.Contains("lasts 16:00", request.error);
+    }
+
+    [Fact]
+    public void Only_local_file_addresses_are_loaded()
+    {
+        var request = UrlLoader.GetAudioClip("https://example.com/song.mp3");
+        _loop.Step();
+        Assert.True(request.isDone);
+        Assert.Contains("file:// addresses only", request.error);
+    }
+}
