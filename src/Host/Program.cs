@@ -7,6 +7,7 @@ public static class Program
     public static int Main(string[] args)
     {
         if (args.Contains("--verbose")) Log.verbose = true;
+        if (args.Length > 0 && args[0] == "bundle") return BundleCommand.Run(args[1..]);
         Log.SetFile(Path.Combine(Application.persistentDataPath, "zentrova.log"));
         if (args.Contains("--version"))
         {
