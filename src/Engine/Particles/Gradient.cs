@@ -84,36 +84,56 @@ public class Gradient
         Color rgb = Color.white;
         if (c.Length > 0)
         {
-            int i = Segment(c.Length, k => c[k].time, time, out float s);
+            int i = Segment(new ColorTimes(c), time, out float s);
             rgb = i < 0 ? c[0].color : Color.Lerp(c[i].color, c[i + 1].color, s);
         }
         float alpha = 1f;
         if (a.Length > 0)
         {
-            int i = Segment(a.Length, k => a[k].time, time, out float s);
+            int i = Segment(new AlphaTimes(a), time, out float s);
             alpha = i < 0 ? a[0].alpha : Mathf.Lerp(a[i].alpha, a[i + 1].alpha, s);
         }
         return new Color(rgb.r, rgb.g, rgb.b, alpha);
     }
 
+    // Generic over a struct so the per-particle evaluation allocates nothing.
     /// <summary>Index of the left key and the blend towards the next; -1 before the first key. Ends clamp.</summary>
-    int Segment(int count, Func<int, float> timeOf, float t, out float s)
+    int Segment<TKeys>(TKeys keys, float t, out float s) where TKeys : struct, IKeyTimes
     {
+        int count = keys.count;
         s = 0f;
-        if (t <= timeOf(0)) return -1;
-        if (t >= timeOf(count - 1)) { s = 1f; return count >= 2 ? count - 2 : -1; }
+        if (t <= keys.Time(0)) return -1;
+        if (t >= keys.Time(count - 1)) { s = 1f; return count >= 2 ? count - 2 : -1; }
         if (mode == GradientMode.Fixed)
         {
             int j = 1;
-            while (timeOf(j) < t) j++;
+            while (keys.Time(j) < t) j++;
             s = 1f;
             return j - 1;
         }
         int i = 0;
-        while (i < count - 2 && timeOf(i + 1) <= t) i++;
-        float t0 = timeOf(i), t1 = timeOf(i + 1);
+        while (i < count - 2 && keys.Time(i + 1) <= t) i++;
+        float t0 = keys.Time(i), t1 = keys.Time(i + 1);
         s = t1 > t0 ? (t - t0) / (t1 - t0) : 1f;
         return i;
+    }
+
+    interface IKeyTimes
+    {
+        int count { get; }
+        float Time(int index);
+    }
+
+    readonly struct ColorTimes(GradientColorKey[] keys) : IKeyTimes
+    {
+        public int count => keys.Length;
+        public float Time(int index) => keys[index].time;
+    }
+
+    readonly struct AlphaTimes(GradientAlphaKey[] keys) : IKeyTimes
+    {
+        public int count => keys.Length;
+        public float Time(int index) => keys[index].time;
     }
 
     public Gradient Clone() => new()

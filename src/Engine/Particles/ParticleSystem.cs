@@ -201,5 +201,5 @@ public class ParticleSystemRenderer : Renderer
 
     protected override Material? defaultMaterial =>
         s_default is { dead: false } ? s_default
-        : s_default = new Material(Shader.Find(ShaderRegistry.ParticlesAlphaBlended)) { name = "Default-Particle" };
+        : s_default = new Material(Shader.Find(ShaderRegistry.ParticlesAlphaBlended)) { name = "Default-Particle", mainTexture = ParticleTextures.softDot };
 }

@@ -110,7 +110,11 @@ public class EmissionModule
     public Burst GetBurst(int index) => bursts[index];
 }
 
-/// <summary>Where particles are born and which way they leave.</summary>
+/// <summary>
+/// Where particles are born and which way they leave. Cones, boxes and rectangles emit along
+/// the shape's +z (turn the shape or the emitter to aim them across the screen), circles and
+/// spheres outwards, edges along +y. Boxes and rectangles are a unit cube or square times <see cref="scale"/>.
+/// </summary>
 [Serializable]
 public class ShapeModule
 {
@@ -239,7 +243,10 @@ public class NoiseModule
     public bool separateAxes;
     /// <summary>Noise cycles per unit.</summary>
     public float frequency = 0.5f;
-    /// <summary>Scale the strength with the frequency, so a higher frequency does not move particles farther.</summary>
+    /// <summary>
+    /// Scale the strength in proportion to the frequency (unchanged at the default 0.5), so the
+    /// wiggle keeps its pace as the field's features shrink or grow.
+    /// </summary>
     public bool damping = true;
     public int octaveCount = 1;
     public float octaveMultiplier = 0.5f;
@@ -252,8 +259,11 @@ public class NoiseModule
     public MinMaxCurve strengthZ { get => m_StrengthZ; set => m_StrengthZ = MinMaxCurve.Own(value, nameof(strengthZ)); }
     /// <summary>How fast the noise field moves over time.</summary>
     public MinMaxCurve scrollSpeed { get => m_ScrollSpeed; set => m_ScrollSpeed = MinMaxCurve.Own(value, nameof(scrollSpeed)); }
+    /// <summary>Multiplies the noise's push on positions.</summary>
     public MinMaxCurve positionAmount { get => m_PositionAmount; set => m_PositionAmount = MinMaxCurve.Own(value, nameof(positionAmount)); }
+    /// <summary>Degrees per second of spin at full noise.</summary>
     public MinMaxCurve rotationAmount { get => m_RotationAmount; set => m_RotationAmount = MinMaxCurve.Own(value, nameof(rotationAmount)); }
+    /// <summary>Swing of the size at full noise: 0.5 lets particles range from half to one and a half times their size.</summary>
     public MinMaxCurve sizeAmount { get => m_SizeAmount; set => m_SizeAmount = MinMaxCurve.Own(value, nameof(sizeAmount)); }
 
     public float strengthMultiplier { get => m_StrengthX.constant; set => m_StrengthX.constant = value; }

@@ -29,16 +29,31 @@ public readonly struct AnimatorStateInfo
 /// <see cref="ApplyTransitions"/>. Parameters and state are runtime values, not stored:
 /// a copy starts from the controller's defaults.
 /// </summary>
+public enum AnimatorUpdateMode
+{
+    /// <summary>Scaled time: stands still at time scale 0.</summary>
+    Normal = 0,
+    /// <summary>Unscaled time: plays on while the game is halted (UI panels).</summary>
+    UnscaledTime = 2,
+}
+
 public class Animator : Behaviour
 {
     public AnimatorController? controller;
     public float speed = 1f;
+    public AnimatorUpdateMode updateMode = AnimatorUpdateMode.Normal;
 
     [NonSerialized] string? _state;
     [NonSerialized] float _stateTime;
     [NonSerialized] string? _requested;
     [NonSerialized] int _playCount;
     [NonSerialized] List<ParameterValue> _values = new();
+    // Cross-fade: the state left by a transition with a duration, and how far the blend has got.
+    [NonSerialized] string? _fadeFrom;
+    [NonSerialized] float _fadeFromTime;
+    [NonSerialized] float _fadeElapsed;
+    [NonSerialized] float _fadeDuration;
+    [NonSerialized] Dictionary<string, Transform?>? _targets;
 
     sealed class ParameterValue
     {
@@ -80,6 +95,7 @@ public class Animator : Behaviour
         _requested = stateName;
         _state = stateName;
         _playCount++;
+        _fadeFrom = null;
         float length = controller?.FindState(stateName)?.length ?? 0f;
         _stateTime = float.IsNaN(normalizedTime) || normalizedTime <= 0f ? 0f : normalizedTime * length;
     }
@@ -113,6 +129,80 @@ public class Animator : Behaviour
         _state = null;
         _requested = null;
         _stateTime = 0f;
+        _fadeFrom = null;
+        _targets = null;
+    }
+
+    public override void OnEnable() => AnimatorSystem.Register(this);
+    public override void OnDisable() => AnimatorSystem.Unregister(this);
+
+    /// <summary>The blend in progress: the state being left and its weight going to the current one (1 = done).</summary>
+    internal (string? from, float fromTime, float weight) fade =>
+        _fadeFrom == null ? (null, 0f, 1f) : (_fadeFrom, _fadeFromTime, _fadeDuration > 0f ? Mathf.Clamp01(_fadeElapsed / _fadeDuration) : 1f);
+
+    /// <summary>One frame of play: time moves on, a transition may be taken, and the clips are written to their targets.</summary>
+    internal void Evaluate(float deltaTime)
+    {
+        Advance(deltaTime);
+        if (_fadeFrom != null)
+        {
+            float fromSpeed = controller?.FindState(_fadeFrom)?.speed ?? 1f;
+            _fadeFromTime += deltaTime * speed * fromSpeed;
+            _fadeElapsed += deltaTime * Math.Abs(speed);
+            if (_fadeElapsed >= _fadeDuration) _fadeFrom = null;
+        }
+        ApplyTransitions();
+        Sample();
+    }
+
+    /// <summary>Writes the current state's clip (blended with the state being left) onto the targets.</summary>
+    void Sample()
+    {
+        if (controller == null || _gameObject == null) return;
+        var state = controller.FindState(currentStateName);
+        var clip = state?.clip;
+        if (clip == null) return;
+        float t = ClipTime(state!, _stateTime);
+        var (from, fromTime, weight) = fade;
+        var fromState = from != null ? controller.FindState(from) : null;
+        var fromClip = fromState?.clip;
+        foreach (var b in clip.bindings)
+        {
+            var target = Target(b.path);
+            if (target == null) continue;
+            float v = b.curve.Evaluate(t);
+            if (fromClip != null && weight < 1f && b.property != AnimatedProperty.Active)
+            {
+                var other = FindBinding(fromClip, b.path, b.property);
+                float a = other != null ? other.curve.Evaluate(ClipTime(fromState!, fromTime))
+                        : AnimationTargets.TryRead(target, b.property, out float now) ? now : v;
+                v = Mathf.LerpUnclamped(a, v, weight);
+            }
+            AnimationTargets.Write(target, b.property, v);
+        }
+    }
+
+    static AnimationBinding? FindBinding(AnimationClip clip, string path, AnimatedProperty p)
+    {
+        foreach (var b in clip.bindings)
+            if (b.path == path && b.property == p) return b;
+        return null;
+    }
+
+    static float ClipTime(AnimatorState state, float time)
+    {
+        float length = state.clip is { } c && c.length > 0f ? c.length : state.length;
+        if (length <= 0f) return 0f;
+        return state.loop ? Mathf.Repeat(time, length) : Mathf.Clamp(time, 0f, length);
+    }
+
+    Transform? Target(string path)
+    {
+        _targets ??= new Dictionary<string, Transform?>();
+        if (_targets.TryGetValue(path, out var t) && !EngineObject.IsGone(t)) return t;
+        t = AnimationTargets.Find(_gameObject!.transform, path);
+        _targets[path] = t;
+        return t;
     }
 
     /// <summary>Adds play time to the current state (scaled by <see cref="speed"/> and the state's speed).</summary>
@@ -141,6 +231,14 @@ public class Animator : Behaviour
             if (!t.conditions.TrueForAll(Holds)) continue;
             foreach (var c in t.conditions)
                 if (Find(c.parameter) is { type: AnimatorControllerParameterType.Trigger } trig) trig.flag = false;
+            if (t.duration > 0f && float.IsFinite(t.duration))
+            {
+                _fadeFrom = current;
+                _fadeFromTime = _stateTime;
+                _fadeElapsed = 0f;
+                _fadeDuration = t.duration;
+            }
+            else _fadeFrom = null;
             _state = t.to;
             _stateTime = 0f;
             return true;

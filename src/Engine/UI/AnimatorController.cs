@@ -29,6 +29,8 @@ public class AnimatorState
     public float length = 1f;
     public float speed = 1f;
     public bool loop;
+    /// <summary>What the state plays; null plays nothing (the state only keeps time).</summary>
+    public AnimationClip? clip;
 }
 
 [Serializable]
@@ -114,6 +116,14 @@ public class AnimatorController
         p = new AnimatorControllerParameter { name = parameterName, type = type };
         parameters.Add(p);
         return p;
+    }
+
+    /// <summary>Adds a state that plays a clip, with the clip's length and looping.</summary>
+    public AnimatorState AddState(string stateName, AnimationClip clip)
+    {
+        var s = AddState(stateName, clip.length > 0f ? clip.length : 1f, clip.loop);
+        s.clip = clip;
+        return s;
     }
 
     /// <summary>Adds a transition taken when every named bool is true (from "" = any state).</summary>

@@ -5,7 +5,7 @@ namespace Zentrova.Engine;
 /// shown raises <see cref="onValueChanged"/>, whether it comes from the pointer, from code or
 /// from a new range; setting the value it already shows raises nothing.
 /// </summary>
-public class Slider : Selectable
+public class Slider : Selectable, IInitializePotentialDragHandler, IDragHandler
 {
     public enum Direction
     {
@@ -68,7 +68,12 @@ public class Slider : Selectable
     public Direction direction
     {
         get => m_Direction;
-        set => m_Direction = value;
+        set
+        {
+            if (m_Direction == value) return;
+            m_Direction = value;
+            UpdateVisuals();
+        }
     }
 
     /// <summary>The value shown: clamped to the range, rounded when <see cref="wholeNumbers"/>.</summary>
@@ -101,6 +106,7 @@ public class Slider : Selectable
         m_Value = next;
         if (shown == next) return;
         _visualVersion++;
+        UpdateVisuals();
         if (notify) m_OnValueChanged.Invoke(next);
     }
 
@@ -111,7 +117,71 @@ public class Slider : Selectable
         float next = ClampValue(m_Value);
         m_Value = next;
         _visualVersion++;
+        UpdateVisuals();
         if (shown != next) m_OnValueChanged.Invoke(next);
+    }
+
+    bool vertical => m_Direction is Direction.BottomToTop or Direction.TopToBottom;
+    bool reversed => m_Direction is Direction.RightToLeft or Direction.TopToBottom;
+
+    /// <summary>The rectangle a pointer position is measured in: the handle's track, else the fill's, else the slider's own.</summary>
+    RectTransform? trackRect =>
+        handleRect is { } h && h && h.parentRect is { } hp ? hp
+        : fillRect is { } f && f && f.parentRect is { } fp ? fp
+        : _gameObject?.transform as RectTransform;
+
+    /// <summary>Anchors the fill to span up to the value and the handle to sit at it.</summary>
+    void UpdateVisuals()
+    {
+        float n = normalizedValue;
+        int axis = vertical ? 1 : 0;
+        if (fillRect is { } fill && fill)
+        {
+            var min = Vector2.zero;
+            var max = Vector2.one;
+            if (reversed) min[axis] = 1f - n; else max[axis] = n;
+            fill.anchorMin = min;
+            fill.anchorMax = max;
+        }
+        if (handleRect is { } handle && handle)
+        {
+            var min = Vector2.zero;
+            var max = Vector2.one;
+            min[axis] = max[axis] = reversed ? 1f - n : n;
+            handle.anchorMin = min;
+            handle.anchorMax = max;
+        }
+    }
+
+    public override void OnEnable()
+    {
+        base.OnEnable();
+        UpdateVisuals();
+    }
+
+    public void OnInitializePotentialDrag(PointerEventData eventData) => eventData.useDragThreshold = false;
+
+    public override void OnPointerDown(PointerEventData eventData)
+    {
+        base.OnPointerDown(eventData);
+        if (IsInteractable()) SetFromPointer(eventData.position);
+    }
+
+    public void OnDrag(PointerEventData eventData)
+    {
+        if (IsInteractable()) SetFromPointer(eventData.position);
+    }
+
+    void SetFromPointer(Vector2 screen)
+    {
+        var track = trackRect;
+        if (track == null || !UIScreen.ScreenPointToLocalPointInRectangle(track, screen, out var local)) return;
+        var r = track.rect;
+        int axis = vertical ? 1 : 0;
+        float size = r.size[axis];
+        if (size <= 0f) return;
+        float n = Mathf.Clamp01((local[axis] - r.min[axis]) / size);
+        normalizedValue = reversed ? 1f - n : n;
     }
 
     float ClampValue(float input)

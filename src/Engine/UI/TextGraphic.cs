@@ -86,6 +86,51 @@ public abstract class TextGraphic : Graphic
         set => Change(ref m_LineSpacing, value);
     }
 
+    [NonSerialized] int _measuredVersion = -1;
+    [NonSerialized] float _measuredForWidth = float.NaN;
+    [NonSerialized] Vector2 _measured;
+    [NonSerialized] int _unboundedVersion = -1;
+    [NonSerialized] float _unboundedWidth;
+
+    /// <summary>Width the text needs on one line per paragraph, in units (what a layout group sizes it to).</summary>
+    public float preferredWidth
+    {
+        get
+        {
+            if (_unboundedVersion != _version)
+            {
+                var s = TextSettings.From(this);
+                s.width = 0f;
+                s.wrap = false;
+                s.autoSize = false;
+                _unboundedWidth = TextLayoutEngine.Measure(s, MeasureScratch).x;
+                _unboundedVersion = _version;
+            }
+            return _unboundedWidth;
+        }
+    }
+
+    /// <summary>Height the text needs in the rect's current width, in units.</summary>
+    public float preferredHeight
+    {
+        get
+        {
+            float w = rectTransform is { } rt ? rt.rect.width : 0f;
+            if (_measuredVersion != _version || _measuredForWidth != w)
+            {
+                var s = TextSettings.From(this);
+                s.autoSize = false;
+                _measured = TextLayoutEngine.Measure(s, MeasureScratch);
+                _measuredVersion = _version;
+                _measuredForWidth = w;
+            }
+            return _measured.y;
+        }
+    }
+
+    static TextLayout? s_measureScratch;
+    static TextLayout MeasureScratch => s_measureScratch ??= new TextLayout();
+
     protected void Change<T>(ref T field, T value)
     {
         if (EqualityComparer<T>.Default.Equals(field, value)) return;
