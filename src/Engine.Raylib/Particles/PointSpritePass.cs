@@ -1,3 +1,4 @@
+using Zentrova.Engine.RaylibBackend.Interop;
 using System.Runtime.InteropServices;
 using Raylib_cs;
 using Zentrova.Engine.Drawing;
@@ -163,35 +164,35 @@ internal sealed unsafe class PointSpritePass
         var material = state.material!;
         var tint = material.HasProperty(ParticleBatch.TintColorProperty) ? material.GetColor(ParticleBatch.TintColorProperty) : s_defaultTint;
         var mvp = context.viewProjection;
-        PointGl.glUseProgram(program.id);
-        PointGl.glUniformMatrix4fv(program.mvp, 1, 0, (float*)&mvp);
-        PointGl.glUniform4f(program.tint, tint.r, tint.g, tint.b, tint.a);
+        Gl.glUseProgram(program.id);
+        Gl.glUniformMatrix4fv(program.mvp, 1, 0, (float*)&mvp);
+        Gl.glUniform4f(program.tint, tint.r, tint.g, tint.b, tint.a);
         AxisSigns(context, out float sx, out float sy);
-        PointGl.glUniform2f(program.axis, sx, sy);
-        PointGl.glUniform1i(program.texture, 0);
+        Gl.glUniform2f(program.axis, sx, sy);
+        Gl.glUniform1i(program.texture, 0);
         if (plain)
         {
             ref readonly var first = ref quads[0];
-            PointGl.glUniform4f(program.tile, first.uv.x, first.uv.y, quads[1].uv.x - first.uv.x, quads[3].uv.y - first.uv.y);
+            Gl.glUniform4f(program.tile, first.uv.x, first.uv.y, quads[1].uv.x - first.uv.x, quads[3].uv.y - first.uv.y);
         }
-        PointGl.glActiveTexture(PointGl.TEXTURE0);
-        PointGl.glBindTexture(PointGl.TEXTURE_2D, GpuTextures.Resolve(state.texture ?? material.mainTexture));
-        PointGl.glEnable(PointGl.PROGRAM_POINT_SIZE);
-        PointGl.glBindVertexArray(program.vao);
-        PointGl.glBindBuffer(PointGl.ARRAY_BUFFER, program.vbo);
+        Gl.glActiveTexture(Gl.TEXTURE0);
+        Gl.glBindTexture(Gl.TEXTURE_2D, GpuTextures.Resolve(state.texture ?? material.mainTexture));
+        Gl.glEnable(Gl.PROGRAM_POINT_SIZE);
+        Gl.glBindVertexArray(program.vao);
+        Gl.glBindBuffer(Gl.ARRAY_BUFFER, program.vbo);
         if (plain)
-            fixed (PlainVertex* p = _plain) PointGl.glBufferData(PointGl.ARRAY_BUFFER, n * sizeof(PlainVertex), p, PointGl.STREAM_DRAW);
+            fixed (PlainVertex* p = _plain) Gl.glBufferData(Gl.ARRAY_BUFFER, n * sizeof(PlainVertex), p, Gl.STREAM_DRAW);
         else
-            fixed (PointVertex* p = _points) PointGl.glBufferData(PointGl.ARRAY_BUFFER, n * sizeof(PointVertex), p, PointGl.STREAM_DRAW);
-        PointGl.glDrawArrays(PointGl.POINTS, 0, n);
+            fixed (PointVertex* p = _points) Gl.glBufferData(Gl.ARRAY_BUFFER, n * sizeof(PointVertex), p, Gl.STREAM_DRAW);
+        Gl.glDrawArrays(Gl.POINTS, 0, n);
         batchesDrawn++;
 
         // Leave GL as rlgl expects it: it rebinds its own program, arrays and texture when it next draws.
-        PointGl.glBindVertexArray(0);
-        PointGl.glBindBuffer(PointGl.ARRAY_BUFFER, 0);
-        PointGl.glDisable(PointGl.PROGRAM_POINT_SIZE);
-        PointGl.glBindTexture(PointGl.TEXTURE_2D, 0);
-        PointGl.glUseProgram(0);
+        Gl.glBindVertexArray(0);
+        Gl.glBindBuffer(Gl.ARRAY_BUFFER, 0);
+        Gl.glDisable(Gl.PROGRAM_POINT_SIZE);
+        Gl.glBindTexture(Gl.TEXTURE_2D, 0);
+        Gl.glUseProgram(0);
         return true;
     }
 
@@ -300,12 +301,12 @@ internal sealed unsafe class PointSpritePass
         if (_triedSetup) return _ready;
         _triedSetup = true;
         float* range = stackalloc float[2];
-        PointGl.glGetFloatv(PointGl.POINT_SIZE_RANGE, range);
+        Gl.glGetFloatv(Gl.POINT_SIZE_RANGE, range);
         _maxPointSize = range[1];
         _ready = Compile(VertexSource, FragmentSource, out _shaped, sizeof(PointVertex),
-                ("vertexPosition", 3, PointGl.FLOAT, 0), ("pointShape", 4, PointGl.FLOAT, 12), ("pointTile", 4, PointGl.FLOAT, 28), ("vertexColor", 4, PointGl.UNSIGNED_BYTE, 44))
+                ("vertexPosition", 3, Gl.FLOAT, 0), ("pointShape", 4, Gl.FLOAT, 12), ("pointTile", 4, Gl.FLOAT, 28), ("vertexColor", 4, Gl.UNSIGNED_BYTE, 44))
             && Compile(PlainVertexSource, PlainFragmentSource, out _lean, sizeof(PlainVertex),
-                ("vertexPosition", 3, PointGl.FLOAT, 0), ("pointSize", 1, PointGl.FLOAT, 12), ("vertexColor", 4, PointGl.UNSIGNED_BYTE, 16));
+                ("vertexPosition", 3, Gl.FLOAT, 0), ("pointSize", 1, Gl.FLOAT, 12), ("vertexColor", 4, Gl.UNSIGNED_BYTE, 16));
         if (!_ready) Log.Warning("Particle point sprites are not available (their programs did not build); particles draw as quads");
         return _ready;
     }
@@ -316,33 +317,33 @@ internal sealed unsafe class PointSpritePass
         var shader = Raylib.LoadShaderFromMemory(vertex, fragment);
         if (shader.Id == 0 || shader.Id == Rlgl.GetShaderIdDefault()) return false;
         program.id = shader.Id;
-        program.mvp = PointGl.glGetUniformLocation(program.id, "mvp");
-        program.tint = PointGl.glGetUniformLocation(program.id, "_TintColor");
-        program.axis = PointGl.glGetUniformLocation(program.id, "axisSign");
-        program.texture = PointGl.glGetUniformLocation(program.id, "texture0");
-        program.tile = PointGl.glGetUniformLocation(program.id, "tile");
+        program.mvp = Gl.glGetUniformLocation(program.id, "mvp");
+        program.tint = Gl.glGetUniformLocation(program.id, "_TintColor");
+        program.axis = Gl.glGetUniformLocation(program.id, "axisSign");
+        program.texture = Gl.glGetUniformLocation(program.id, "texture0");
+        program.tile = Gl.glGetUniformLocation(program.id, "tile");
         uint id;
-        PointGl.glGenVertexArrays(1, &id);
+        Gl.glGenVertexArrays(1, &id);
         program.vao = id;
-        PointGl.glGenBuffers(1, &id);
+        Gl.glGenBuffers(1, &id);
         program.vbo = id;
-        PointGl.glBindVertexArray(program.vao);
-        PointGl.glBindBuffer(PointGl.ARRAY_BUFFER, program.vbo);
+        Gl.glBindVertexArray(program.vao);
+        Gl.glBindBuffer(Gl.ARRAY_BUFFER, program.vbo);
         bool complete = true;
         foreach (var (name, size, type, offset) in attributes)
         {
-            int location = PointGl.glGetAttribLocation(program.id, name);
+            int location = Gl.glGetAttribLocation(program.id, name);
             if (location < 0) { complete = false; continue; }
-            Attribute(location, size, type, type == PointGl.UNSIGNED_BYTE, stride, offset);
+            Attribute(location, size, type, type == Gl.UNSIGNED_BYTE, stride, offset);
         }
-        PointGl.glBindVertexArray(0);
-        PointGl.glBindBuffer(PointGl.ARRAY_BUFFER, 0);
+        Gl.glBindVertexArray(0);
+        Gl.glBindBuffer(Gl.ARRAY_BUFFER, 0);
         return complete;
     }
 
     static void Attribute(int location, int size, int type, bool normalized, int stride, int offset)
     {
-        PointGl.glVertexAttribPointer((uint)location, size, type, (byte)(normalized ? 1 : 0), stride, offset);
-        PointGl.glEnableVertexAttribArray((uint)location);
+        Gl.glVertexAttribPointer((uint)location, size, type, (byte)(normalized ? 1 : 0), stride, offset);
+        Gl.glEnableVertexAttribArray((uint)location);
     }
 }
