@@ -1,0 +1,114 @@
+namespace Zentrova.Engine.Video;
+
+/// <summary>
+/// RGBA8 to planar YUV 4:2:0 (BT.709, limited range), the format the encoder takes, on a few
+/// threads of its own. Done here rather than in FFmpeg because it shrinks what goes down the
+/// pipe from 4 to 1.5 bytes a pixel, and FFmpeg would convert on the thread that also reads the
+/// pipe and feeds the encoder. Threads and buffers are made once; a frame allocates nothing.
+/// </summary>
+internal sealed unsafe class Yuv420Converter : IDisposable
+{
+    // 16.16 fixed point: Y = 16 + 219/255 (0.2126 R + 0.7152 G + 0.0722 B), chroma 224/255 of the BT.709 differences.
+    const int YR = 11966, YG = 40254, YB = 4064;
+    const int UR = -6596, UG = -22189, UB = 28785;
+    const int VR = 28785, VG = -26145, VB = -2640;
+
+    readonly int _width, _height;
+    readonly Thread[] _threads;
+    readonly SemaphoreSlim[] _go;
+    readonly CountdownEvent _done;
+    byte* _src;
+    byte* _dst;
+    volatile bool _stopping;
+
+    public Yuv420Converter(int width, int height, int threads)
+    {
+        if (width % 2 != 0 || height % 2 != 0) throw new ArgumentException("4:2:0 needs an even width and height");
+        _width = width;
+        _height = height;
+        int bands = Math.Clamp(threads, 1, height / 2);
+        _threads = new Thread[bands - 1];
+        _go = new SemaphoreSlim[bands - 1];
+        _done = new CountdownEvent(bands - 1);
+        for (int i = 0; i < _threads.Length; i++)
+        {
+            int band = i + 1;
+            _go[i] = new SemaphoreSlim(0);
+            _threads[i] = new Thread(() => Work(band)) { IsBackground = true, Name = "Mp4Recorder colour" };
+            _threads[i].Start();
+        }
+    }
+
+    public int outputBytes => _width * _height * 3 / 2;
+
+    /// <summary>Converts one frame; <paramref name="i420"/> gets the Y plane, then U, then V.</summary>
+    public void Convert(byte[] rgba, byte[] i420)
+    {
+        if (rgba.Length < _width * _height * 4 || i420.Length < outputBytes) throw new ArgumentException("Buffer too small for the frame");
+        fixed (byte* s = rgba)
+        fixed (byte* d = i420)
+        {
+            _src = s;
+            _dst = d;
+            if (_threads.Length > 0)
+            {
+                _done.Reset();
+                foreach (var g in _go) g.Release();
+            }
+            Band(0);
+            if (_threads.Length > 0) _done.Wait();
+        }
+    }
+
+    void Work(int band)
+    {
+        var go = _go[band - 1];
+        while (true)
+        {
+            go.Wait();
+            if (_stopping) return;
+            Band(band);
+            _done.Signal();
+        }
+    }
+
+    void Band(int band)
+    {
+        int bands = _threads.Length + 1;
+        int pairs = _height / 2;
+        int first = pairs * band / bands, last = pairs * (band + 1) / bands;
+        int w = _width;
+        byte* yPlane = _dst, uPlane = _dst + w * _height, vPlane = uPlane + w * _height / 4;
+        for (int p = first; p < last; p++)
+        {
+            byte* r0 = _src + (2 * p) * w * 4;
+            byte* r1 = r0 + w * 4;
+            byte* y0 = yPlane + (2 * p) * w;
+            byte* y1 = y0 + w;
+            byte* u = uPlane + p * (w / 2);
+            byte* v = vPlane + p * (w / 2);
+            for (int x = 0; x < w; x += 2)
+            {
+                byte* a = r0 + x * 4, b = a + 4, c = r1 + x * 4, e = c + 4;
+                y0[x] = Luma(a);
+                y0[x + 1] = Luma(b);
+                y1[x] = Luma(c);
+                y1[x + 1] = Luma(e);
+                int R = a[0] + b[0] + c[0] + e[0];
+                int G = a[1] + b[1] + c[1] + e[1];
+                int B = a[2] + b[2] + c[2] + e[2];
+                // The sum of four pixels: two more bits to shift away.
+                u[x >> 1] = (byte)((UR * R + UG * G + UB * B + (128 << 18) + (1 << 17)) >> 18);
+                v[x >> 1] = (byte)((VR * R + VG * G + VB * B + (128 << 18) + (1 << 17)) >> 18);
+            }
+        }
+    }
+
+    static byte Luma(byte* p) => (byte)((YR * p[0] + YG * p[1] + YB * p[2] + (16 << 16) + (1 << 15)) >> 16);
+
+    public void Dispose()
+    {
+        _stopping = true;
+        foreach (var g in _go) g.Release();
+    }
+}

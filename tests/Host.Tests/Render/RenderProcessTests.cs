@@ -1,0 +1,121 @@
+using System.Diagnostics;
+using System.Runtime.InteropServices;
+using System.Text.RegularExpressions;
+
+namespace Zentrova.Host.Tests.Render;
+
+/// <summary><c>zentrova render</c> run as its own process, as a user runs it, on a machine without a display.</summary>
+public partial class RenderProcessTests
+{
+    sealed class Run : IDisposable
+    {
+        public readonly Process process;
+        readonly List<string> _errors = new();
+        readonly TaskCompletionSource _marker = new(TaskCreationOptions.RunContinuationsAsynchronously);
+        readonly string? _waitFor;
+
+        public Run(Folder f, string? waitFor, params string[] args)
+        {
+            _waitFor = waitFor;
+            string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+            psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zentrova.dll"));
+            psi.ArgumentList.Add("render");
+            foreach (var a in args) psi.ArgumentList.Add(a);
+            psi.Environment.Remove("DISPLAY");
+            psi.Environment.Remove("XAUTHORITY");
+            psi.Environment["ZENTROVA_DATA"] = f.File("data");
+            process = Process.Start(psi)!;
+            process.ErrorDataReceived += (_, e) =>
+            {
+                if (e.Data == null) return;
+                lock (_errors) _errors.Add(e.Data);
+                if (_waitFor != null && e.Data.Contains(_waitFor, StringComparison.Ordinal)) _marker.TrySetResult();
+            };
+            process.BeginErrorReadLine();
+        }
+
+        public string errors
+        {
+            get { lock (_errors) return string.Join("\n", _errors); }
+        }
+
+        public bool WaitForMarker() => _marker.Task.Wait(TimeSpan.FromSeconds(60));
+
+        public (int code, string output) Finish()
+        {
+            var output = process.StandardOutput.ReadToEndAsync();
+            Assert.True(process.WaitForExit(120_000), "zentrova render ended");
+            process.WaitForExit();
+            return (process.ExitCode, output.Result);
+        }
+
+        public void Dispose()
+        {
+            if (!process.HasExited) process.Kill(true);
+            process.Dispose();
+        }
+    }
+
+    [GeneratedRegex(@"private X server \(Xvfb :(\d+)\)")]
+    private static partial Regex PrivateServer();
+
+    static string Socket(string errors)
+    {
+        var m = PrivateServer().Match(errors);
+        Assert.True(m.Success, errors);
+        return "/tmp/.X11-unix/X" + m.Groups[1].Value;
+    }
+
+    [XvfbFact]
+    public void Without_a_display_the_render_runs_on_a_private_X_server_that_it_ends()
+    {
+        using var f = new Folder();
+        var song = TestSongs.Beat(f.File("song.wav"), 2);
+        using var run = new Run(f, null, "--song", song, "--quality", "360", "--out", f.File("out"));
+        var (code, output) = run.Finish();
+        Assert.True(code == 0, run.errors);
+        Assert.True(File.Exists(output.Trim()), output);
+        Assert.False(File.Exists(Socket(run.errors)), "the private X server is gone");
+    }
+
+    [XvfbFact]
+    public void Ctrl_C_stops_the_render_cleanly_with_no_file_left()
+    {
+        using var f = new Folder();
+        var song = TestSongs.Beat(f.File("song.wav"), 10);
+        using var run = new Run(f, "20%", "--song", song, "--quality", "360", "--out", f.File("out"));
+        Assert.True(run.WaitForMarker(), run.errors);
+        Assert.Equal(0, kill(run.process.Id, SigInt));
+        var (code, output) = run.Finish();
+
+        Assert.Equal(130, code);
+        Assert.Contains("Stopped: the export was cancelled and no video was saved.", run.errors, StringComparison.Ordinal);
+        Assert.DoesNotContain("   at ", run.errors, StringComparison.Ordinal);
+        Assert.Equal("", output);
+        Assert.Empty(f.Files("out"));
+        Assert.False(File.Exists(Socket(run.errors)), "the private X server is gone");
+        Assert.Empty(ProcessesMentioning(f.dir));
+    }
+
+    /// <summary>Processes whose command line names the folder: an FFmpeg left writing there would be one.</summary>
+    static List<int> ProcessesMentioning(string dir)
+    {
+        var found = new List<int>();
+        foreach (var p in Directory.GetDirectories("/proc"))
+        {
+            if (!int.TryParse(Path.GetFileName(p), out int pid) || pid == Environment.ProcessId) continue;
+            try
+            {
+                if (File.ReadAllText(Path.Combine(p, "cmdline")).Contains(dir, StringComparison.Ordinal)) found.Add(pid);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        }
+        return found;
+    }
+
+    const int SigInt = 2;
+
+    [LibraryImport("libc", SetLastError = true)]
+    private static partial int kill(int pid, int signal);
+}
