@@ -33,7 +33,6 @@ internal static class OfflineRender
         window.Attach(loop);
         window.renderer.Detach();
         Screen.SetResolution(job.width, job.height, true);
-        AudioEngine.Install(loop, new VirtualAudioDevice());
 
         Mp4Recorder? recorder = null;
         OfflinePacer? pacer = null;
@@ -76,16 +75,12 @@ internal static class OfflineRender
             progress(length);
 
             var done = recorder.Finish();
-            while (!done.Wait(50))
+            while (!((IAsyncResult)done).AsyncWaitHandle.WaitOne(50))
             {
                 if (cancel.IsCancellationRequested) return Cancelled();
             }
             if (done.IsFaulted || done.IsCanceled) return Failed(recorder.error ?? "the video could not be completed");
             return new OfflineResult(done.Result, null, false, length, watch.Elapsed.TotalSeconds, drawn);
-        }
-        catch (AggregateException e) when (e.InnerException is RecordingException r)
-        {
-            return Failed(r.Message);
         }
         catch (RecordingException e)
         {

@@ -104,11 +104,12 @@ public static class DemoComposition
         main.prewarm = true;
         main.startLifetime = new MinMaxCurve(6f, 9f);
         main.startSpeed = new MinMaxCurve(8f, 26f);
-        main.startSize = new MinMaxCurve(90f, 230f);
+        main.startSize = new MinMaxCurve(80f, 210f);
         main.startColor = new MinMaxGradient(new Color(1f, 0.55f, 0.3f, 0.35f), new Color(0.55f, 0.4f, 1f, 0.35f));
-        main.maxParticles = 60;
+        // Few and large: under a software renderer the orbs' soft pixels cost more than all the sparks.
+        main.maxParticles = 40;
         main.simulationSpace = ParticleSystemSimulationSpace.Local;
-        ps.emission.rateOverTime = 7f;
+        ps.emission.rateOverTime = 5f;
         ps.shape.shapeType = ParticleSystemShapeType.Circle;
         ps.shape.radius = 430f;
         ps.colorOverLifetime.enabled = true;
@@ -241,6 +242,8 @@ public sealed class DemoSlideshow : Behaviour
     public float zoomPerPhoto = 0.08f;
     public float fadeSeconds = 0.4f;
 
+    const float Overscan = 0.05f;
+
     [NonSerialized] Sprite[] _sprites = Array.Empty<Sprite>();
     [NonSerialized] SpriteRenderer? _renderer;
     [NonSerialized] float _elapsed;
@@ -273,9 +276,11 @@ public sealed class DemoSlideshow : Behaviour
         }
         if (_sprites[index].texture is not { } tex) return;
         float cover = MathF.Max((float)Screen.DefaultWidth / tex.width, (float)Screen.DefaultHeight / tex.height);
-        float zoom = cover * (1f + zoomPerPhoto * t / per);
+        // Starts a little enlarged, so the sideways drift never uncovers an edge.
+        float zoom = cover * (1f + Overscan + zoomPerPhoto * t / per);
         transform.localScale = new Vector3(zoom, zoom, 1f);
-        transform.localPosition = new Vector3(18f * MathF.Sin(t / per * MathF.PI - MathF.PI / 2f), 0f, transform.localPosition.z);
+        float drift = 0.45f * Overscan * Screen.DefaultWidth;
+        transform.localPosition = new Vector3(drift * MathF.Sin(t / per * MathF.PI - MathF.PI / 2f), 0f, transform.localPosition.z);
         // A dip through black only between photos, never at the very start.
         float edge = MathF.Min(t, per - t);
         float light = _sprites.Length > 1 && _elapsed > per * 0.5f ? Mathf.Clamp01(edge / Math.Max(0.01f, fadeSeconds)) : 1f;

@@ -155,7 +155,6 @@ internal sealed class Mp4Encoder
     /// </summary>
     internal static int EncoderThreads(int height)
     {
-        if (int.TryParse(Environment.GetEnvironmentVariable("EXPERIMENT_X264_THREADS"), out int forced)) return forced;
         int rows = (height + 15) / 16;
         int byCores = Math.Max(1, Environment.ProcessorCount * 3 / 2);
         return Math.Clamp((int)Math.Round(rows / 4.5), 1, byCores);

@@ -271,7 +271,7 @@ internal sealed class ProgressBar
         if (step == _lastShown) return;
         _lastShown = step;
         double wall = _watch.Elapsed.TotalSeconds;
-        string speed = wall > 0.2 ? string.Create(CultureInfo.InvariantCulture, $"  {seconds / wall:0.0}x real time") : "";
+        string speed = seconds >= 1 && wall > 0 ? string.Create(CultureInfo.InvariantCulture, $"  {seconds / wall:0.0}x real time") : "";
         int filled = percent * Width / 100;
         string line = string.Create(CultureInfo.InvariantCulture,
             $"[{new string('#', filled)}{new string('-', Width - filled)}] {percent,3}%  {seconds:0.0} / {_total:0.0} s{speed}");
