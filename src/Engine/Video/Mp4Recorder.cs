@@ -107,6 +107,43 @@ public sealed class Mp4Recorder : IDisposable
     internal bool SubmitFrame(byte[] buffer, long timestamp) => _encoder.SubmitFrame(buffer, timestamp);
     internal void ReturnFrame(byte[] buffer) => _encoder.ReturnFrame(buffer);
     internal Mp4Encoder encoder => _encoder;
+
+    static readonly string[] s_temporaryPatterns = { "*.part.mp4", "*.part-video.mp4", "*.part-audio.m4a" };
+
+    /// <summary>
+    /// Removes the temporary files of recordings that ended without finishing (the process was
+    /// killed), when they are older than any recording could still be running. Returns how many.
+    /// </summary>
+    public static int RemoveStaleTemporaries(string folder, TimeSpan olderThan)
+    {
+        int removed = 0;
+        var cutoff = DateTime.UtcNow - olderThan;
+        try
+        {
+            foreach (var pattern in s_temporaryPatterns)
+            {
+                foreach (var file in Directory.EnumerateFiles(folder, pattern))
+                {
+                    if (File.GetLastWriteTimeUtc(file) >= cutoff) continue;
+                    try
+                    {
+                        File.Delete(file);
+                        removed++;
+                        Log.Info($"Removed the unfinished recording '{Path.GetFileName(file)}'");
+                    }
+                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+                    {
+                        Log.Warning($"Could not remove the unfinished recording '{file}': {e.Message}");
+                    }
+                }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            Log.Warning($"Could not look for unfinished recordings in '{folder}': {e.Message}");
+        }
+        return removed;
+    }
 }
 
 /// <summary>What a recording is asked to make.</summary>

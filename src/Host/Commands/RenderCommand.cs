@@ -2,6 +2,7 @@ using System.Globalization;
 using System.Runtime.InteropServices;
 using Zentrova.Engine;
 using Zentrova.Engine.RaylibBackend;
+using Zentrova.Engine.Video;
 
 namespace Zentrova.Host;
 
@@ -188,6 +189,8 @@ internal static class RenderCommand
         {
             outDir = Path.GetFullPath(request.outDir ?? DefaultOutputFolder());
             Directory.CreateDirectory(outDir);
+            // A song is at most 15 minutes and exports faster than real time, so an hour-old part is dead.
+            Mp4Recorder.RemoveStaleTemporaries(outDir, TimeSpan.FromHours(1));
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {

@@ -119,4 +119,23 @@ public class RecorderFailureTests
             return true;
         }
     }
+
+    [Fact]
+    public void Temporary_files_of_recordings_killed_long_ago_are_removed_and_everything_else_stays()
+    {
+        using var scratch = new Scratch();
+        var old = DateTime.UtcNow - TimeSpan.FromHours(3);
+        string[] stale = { "Zentrova_a.part.mp4", "Zentrova_a.part-video.mp4", "Zentrova_a.part-audio.m4a" };
+        foreach (var name in stale)
+        {
+            File.WriteAllText(scratch.File(name), "x");
+            File.SetLastWriteTimeUtc(scratch.File(name), old);
+        }
+        File.WriteAllText(scratch.File("Zentrova_b.part.mp4"), "a recording running now");
+        File.WriteAllText(scratch.File("Zentrova_c.mp4"), "a finished video");
+        File.SetLastWriteTimeUtc(scratch.File("Zentrova_c.mp4"), old);
+
+        Assert.Equal(3, Mp4Recorder.RemoveStaleTemporaries(scratch.dir, TimeSpan.FromHours(1)));
+        Assert.Equal(new[] { "Zentrova_b.part.mp4", "Zentrova_c.mp4" }, scratch.Files());
+    }
 }
