@@ -101,7 +101,7 @@ internal static class OfflineRender
     }
 
     /// <summary>The photos that load; one that does not is reported and left out.</summary>
-    static List<Texture2D> LoadPhotos(EngineLoop loop, IReadOnlyList<string> paths, TextWriter notes, CancellationToken cancel)
+    internal static List<Texture2D> LoadPhotos(EngineLoop loop, IReadOnlyList<string> paths, TextWriter notes, CancellationToken cancel)
     {
         var requests = new List<(string path, UrlRequest request)>();
         foreach (var p in paths)

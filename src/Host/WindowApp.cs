@@ -38,7 +38,7 @@ internal static class WindowApp
             Console.Error.WriteLine("zentrova: " + error);
             return 2;
         }
-        var photos = LoadPhotos(photoPaths);
+        var photos = OfflineRender.LoadPhotos(loop, photoPaths, Console.Error, CancellationToken.None);
         ParticleSimulation.Install(loop);
         ParticleDrawer.Register();
         AudioEngine.Install(loop, RaylibAudioDevice.Open());
@@ -76,24 +76,6 @@ internal static class WindowApp
         view.transform.SetParent(canvas.transform, false);
         ((RectTransform)view.transform).Stretch();
         return canvas;
-    }
-
-    static List<Texture2D> LoadPhotos(IReadOnlyList<string> paths)
-    {
-        var photos = new List<Texture2D>();
-        foreach (var path in paths)
-        {
-            try
-            {
-                photos.Add(UrlLoader.DecodeImage(File.ReadAllBytes(path)));
-            }
-            catch (Exception e) when (e is IOException or UnauthorizedAccessException or InvalidDataException)
-            {
-                Console.Error.WriteLine($"zentrova: skipping photo '{path}': {e.Message}");
-                Log.Warning($"Photo '{path}' skipped: {e.Message}");
-            }
-        }
-        return photos;
     }
 
     sealed class QuitOnEscape : Behaviour
