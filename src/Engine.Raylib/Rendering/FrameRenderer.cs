@@ -89,6 +89,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     /// <summary>The logical screen's pixels (Screen.width × Screen.height RGBA8, top row first), as last drawn.</summary>
     public void ReadScreen(Span<byte> rgba)
     {
+        GlThread.Require(nameof(ReadScreen));
         var s = EnsureScreen();
         if (s == null) throw new InvalidOperationException("The logical screen has no GPU target");
         if (rgba.Length < s.width * s.height * 4) throw new ArgumentException("Buffer too small for the screen", nameof(rgba));
@@ -114,6 +115,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     /// <summary>Draws everything once; the loop calls it at <see cref="FramePhase.Render"/>.</summary>
     public void RenderFrame()
     {
+        GlThread.Require("Drawing a frame");
         _frames++;
         if (_frames % 120 == 0)
         {

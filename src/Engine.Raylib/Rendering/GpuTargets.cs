@@ -168,7 +168,11 @@ internal static unsafe class GpuTargets
 /// <summary>Render textures on the window's GPU.</summary>
 internal sealed class RaylibRenderTextureBackend : IRenderTextureBackend
 {
-    public void Create(RenderTexture texture) => GpuTargets.Ensure(texture);
+    public void Create(RenderTexture texture)
+    {
+        GlThread.Require("RenderTexture.Create");
+        GpuTargets.Ensure(texture);
+    }
 
     public void Release(RenderTexture texture)
     {
@@ -178,6 +182,7 @@ internal sealed class RaylibRenderTextureBackend : IRenderTextureBackend
 
     public void ReadPixels(RenderTexture texture, Span<byte> rgba)
     {
+        GlThread.Require("RenderTexture.ReadPixels");
         var target = GpuTargets.Ensure(texture)
             ?? throw new InvalidOperationException($"Render texture '{texture.name}' has no GPU target to read");
         GpuTargets.Read(target, rgba);
