@@ -78,6 +78,9 @@ public partial class ImageSetupManager : Behaviour
         }
     }
 
+    /// <summary>How close to zero the wait must come to count as over (float steps of 1/60 s never sum exactly).</summary>
+    const float Reached = 1e-4f;
+
     public override void Update()
     {
         if (!isSetupDone || isItLastImage) return;
@@ -85,19 +88,24 @@ public partial class ImageSetupManager : Behaviour
         if (m.calculateDistance > 0f)
         {
             // A halted preview drops the wait, so the slideshow skips ahead one switch every second frame.
-            if (Time.timeScale == 0f) m.calculateDistance = 0f;
+            if (Time.timeScale == 0f)
+            {
+                m.calculateDistance = 0f;
+                return;
+            }
             m.calculateDistance -= Time.deltaTime;
+            // The switch is made in the frame its time is reached, not one frame later.
+            if (m.calculateDistance > Reached) return;
         }
-        else if (m.CurrentImage >= m._TotalImages - 1)
+        if (m.CurrentImage >= m._TotalImages - 1)
         {
             isItLastImage = true;
+            return;
         }
-        else
-        {
-            m.calculateDistance = m.distance;
-            if (animator != null) animator.SetBool(ParameterName((int)m.CurrentImage), true);
-            m.CurrentImage += 1f;
-        }
+        // The next wait counts from when this switch was due, so the switches never drift from k · L / N.
+        m.calculateDistance += m.distance;
+        if (animator != null) animator.SetBool(ParameterName((int)m.CurrentImage), true);
+        m.CurrentImage += 1f;
     }
 
     /// <summary>The user's beat value as every flagged effect's threshold, walking the seven arrays in order.</summary>

@@ -57,7 +57,7 @@ public static class PhotoEditor
 
     public static int noticeCount { get; private set; }
 
-    internal static void ResetNotices()
+    public static void ResetNoticesForTests()
     {
         lastNotice = null;
         noticeCount = 0;

@@ -158,7 +158,7 @@ public static class BuiltInThemes
         Kit.Gradient(warm.gameObject, new Color(1f, 0.55f, 0.2f, 0.28f), new Color(0.3f, 0.1f, 0.5f, 0.3f), UIGradient.Direction.Diagonal);
         var source = Kit.UI(stage, "Source", 210, 430, 10, 10);
         var flare = Kit.Flare(source, new Color(1f, 0.8f, 0.5f), 0.8f, 2.6f);
-        var light = Kit.Light(source, new Color(1f, 0.7f, 0.4f), 700f, 0.4f, 1.4f);
+        var light = Kit.Light(source, new Color(1f, 0.7f, 0.4f), 380f, 0.2f, 0.6f);
         var glints = new List<AudioSyncWithColor>();
         var core = Kit.Deco(stage, "Core", Art.Sparkle, 210, 430, 360, 360, Color.white, additive: true);
         glints.Add(Kit.Flash(core, new Color(1f, 0.85f, 0.6f, 0.7f), new Color(1f, 0.95f, 0.8f, 1f)));
