@@ -115,7 +115,14 @@ public class CaptureController : Behaviour
             Log.Info("Start Recoding,. 1..");
             if (cam == null) throw new InvalidOperationException("there is no camera to record");
             if (recordableAudio == null) throw new InvalidOperationException("there is no song player to record");
-            Directory.CreateDirectory(videoDir);
+            try
+            {
+                Directory.CreateDirectory(videoDir);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                throw new UnauthorizedAccessException($"the folder '{videoDir}' cannot be made: {e.Message}", e);
+            }
             recordingClock = ExportRoute.NewClock();
             videoRecorder = new Mp4Recorder(videoWidth, videoHeight, videopath, FrameRate, AudioSettings.outputSampleRate,
                 (int)AudioSettings.speakerMode, OnReplay, Mp4Recorder.DefaultVideoBitRate, Mp4Recorder.DefaultKeyframeInterval,

@@ -19,6 +19,12 @@ public static class ExportRoute
     /// <summary>Where videos go when no host reports a folder (the Videos folder of the user).</summary>
     public static string? fallbackFolder;
 
+    /// <summary>
+    /// Whether the screen (the recording's view and the dialog) is drawn. An offline export in a
+    /// hidden window turns it off: nobody sees it, and drawing it costs as much as a quarter of the frame.
+    /// </summary>
+    public static bool drawScreen = true;
+
     internal static IRecordingClock NewClock() => clock?.Invoke() ?? new RealTimeRecordingClock();
 
     public static string DefaultFolder()
@@ -36,6 +42,7 @@ public static class ExportRoute
         clock = null;
         ffmpegPath = null;
         fallbackFolder = null;
+        drawScreen = true;
         ExportFailures.last = null;
         ExportFailures.detail = null;
         // A world ended without destroying its objects leaves these pointing at them.

@@ -52,6 +52,8 @@ public static class ExportScene
 
         var screen = ExportScreen.Build(out var view, out var lengthText, out var dialog);
         scene.AddRoot(screen);
+        screen.GetComponent<Canvas>()!.enabled = ExportRoute.drawScreen;
+        dialog.GetComponent<Canvas>()!.enabled = ExportRoute.drawScreen;
 
         var captureObject = new GameObject("CaptureController");
         var capture = captureObject.AddComponent<CaptureController>();

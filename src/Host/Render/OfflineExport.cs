@@ -25,6 +25,12 @@ internal sealed record ExportChoices
     public required string outDir { get; init; }
     /// <summary>Called after every engine frame with the frame number (tests inject events here).</summary>
     public Action<int, RenderHost>? onFrame { get; init; }
+    /// <summary>Whether the hidden window draws what a user would see (tests and screenshots); the recording is drawn either way.</summary>
+    public bool drawScreen { get; init; }
+    /// <summary>How the rate prompt is answered when it shows: "later" (what the command does), "rate", or "none" (left for the caller).</summary>
+    public string rateAnswer { get; init; } = "later";
+    /// <summary>FFmpeg for the recorder; null for the usual one.</summary>
+    public string? ffmpegPath { get; init; }
 }
 
 /// <summary>How an offline export ended.</summary>
@@ -61,6 +67,8 @@ internal static class OfflineExport
             var clock = pacer.clock;
             ExportRoute.clock = () => new ClockFrom(clock);
             ExportRoute.fallbackFolder = choices.outDir;
+            ExportRoute.drawScreen = choices.drawScreen;
+            ExportRoute.ffmpegPath = choices.ffmpegPath;
             ExportLayer.picture = ExportStandIns.Layer(choices.layer);
             HostBridge.Attach(host);
             ExportController.instance = null;
@@ -72,6 +80,7 @@ internal static class OfflineExport
 
             // A bound, so an export that never reports its end cannot hold the program forever.
             int maxFrames = (int)((Math.Max(length, 15 * 60) + 30) * 60);
+            bool answered = false;
             for (int frame = 0; ; frame++)
             {
                 if (cancel.IsCancellationRequested) return Ended(null, null, true);
@@ -87,7 +96,12 @@ internal static class OfflineExport
                 if (dialog?.failure is { } failure) return Ended(null, failure, false);
                 if (host.recordingFailed) return Ended(null, ExportFailures.last ?? "the recording was abandoned", false);
                 // Nobody is there to answer the rate prompt: "Later" keeps it for the next video.
-                if (dialog?.rateUsPanel is { activeSelf: true }) dialog.OnClickLater();
+                if (dialog?.rateUsPanel is { activeSelf: true } && !answered)
+                {
+                    answered = true;
+                    if (choices.rateAnswer == "later") dialog.OnClickLater();
+                    else if (choices.rateAnswer == "rate") dialog.OnRateUsClick();
+                }
                 if (host.playerScreen != null && SceneManager.GetActiveScene().name == CaptureController.EditorScene)
                 {
                     progress(length, length);
