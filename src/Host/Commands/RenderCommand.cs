@@ -134,8 +134,8 @@ internal static class RenderCommand
         {
             outDir = Path.GetFullPath(request.outDir ?? DefaultOutputFolder());
             Directory.CreateDirectory(outDir);
-            // A song is at most 15 minutes and exports faster than real time, so an hour-old part is dead.
-            Mp4Recorder.RemoveStaleTemporaries(outDir, TimeSpan.FromHours(1));
+            foreach (var saved in Mp4Recorder.SweepFolder(outDir).recovered)
+                errors.WriteLine($"Saved the video of an interrupted export: {saved}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
