@@ -1,4 +1,5 @@
 namespace Zentrova.Host.Desktop;
+
 /// The host's own screens, drawn in the window above the engine view.
 public interface IHostScreens
 {
