@@ -42,12 +42,16 @@ public sealed class HostScreens : IHostScreens, IDisposable
     /// <summary>True once the app has handed over to the host ("LuanchApp") and the editor has not been released yet.</summary>
     internal bool awaitingStart;
 
+    /// <summary>Photos and a song given on the command line: the first hand-off starts a project with them.</summary>
+    public IReadOnlyList<string> startPhotos { get; set; } = Array.Empty<string>();
+    public string? startSong { get; set; }
+
     /// <summary>The built-in song file (the default song), for projects that keep it.</summary>
     internal string? builtInSong = RenderCommand.DefaultSong();
 
-    public HostScreens(string? statePath = null)
+    public HostScreens(HostState hostState)
     {
-        state = ScreenState.Load(statePath);
+        state = new ScreenState(hostState);
         Words.SetLanguage(state.language);
         if (state.DropMissingVideos()) state.Save();
         home = new HomeScreen(this);
@@ -112,7 +116,13 @@ public sealed class HostScreens : IHostScreens, IDisposable
         {
             case "LuanchApp":
                 awaitingStart = true;
-                ShowOnly(home);
+                if (startPhotos.Count > 0)
+                {
+                    var photos = startPhotos;
+                    startPhotos = Array.Empty<string>();
+                    StartProject(photos, photos.Count > 1, startSong, startSong == null ? null : Path.GetFileNameWithoutExtension(startSong));
+                }
+                else ShowOnly(home);
                 break;
             case "CallHome":
                 RememberTemplate();

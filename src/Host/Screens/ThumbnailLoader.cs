@@ -150,6 +150,11 @@ internal sealed class ThumbnailLoader : IDisposable
         try
         {
             using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
+            // The header alone says whether the picture is too large to take, before any decoding.
+            var header = HeaderSize(file);
+            if (header is var (hw, hh) && (long)hw * hh > MaxUsablePixels)
+                return new Done(path, generation, null, 0, State.TooLarge, $"{hw}×{hh} is larger than the app takes");
+            file.Position = 0;
             using var stream = new SKManagedStream(file);
             using var codec = SKCodec.Create(stream, out var result);
             if (codec == null) return new Done(path, generation, null, 0, State.Broken, $"not a picture ({result})");
@@ -172,6 +177,23 @@ internal sealed class ThumbnailLoader : IDisposable
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or InvalidOperationException or OutOfMemoryException)
         {
             return new Done(path, generation, null, 0, State.Broken, e.Message);
+        }
+    }
+
+    static (int w, int h)? HeaderSize(Stream s)
+    {
+        Span<byte> head = stackalloc byte[24];
+        if (s.ReadAtLeast(head, 24, throwOnEndOfStream: false) == 24 && head[0] == 0x89 && head[1] == (byte)'P' && head[12] == (byte)'I' && head[13] == (byte)'H')
+            return ((int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[16..]), (int)System.Buffers.Binary.BinaryPrimitives.ReadUInt32BigEndian(head[20..]));
+        s.Position = 0;
+        try
+        {
+            var info = StbImageSharp.ImageInfo.FromStream(s);
+            return info is { Width: > 0, Height: > 0 } i ? (i.Width, i.Height) : null;
+        }
+        catch (Exception e) when (e is InvalidOperationException or IOException or ArgumentException or IndexOutOfRangeException or NotSupportedException)
+        {
+            return null;
         }
     }
 

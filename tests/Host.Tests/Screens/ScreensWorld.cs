@@ -52,7 +52,7 @@ internal sealed class ScreensWorld : IDisposable
         loop.Step();
         if (draw) Window().renderer.Attach(loop);
         Screen.SetResolution(720, 1280);
-        screens = new HostScreens(Path.Combine(root, "data", "host-state.json"));
+        screens = new HostScreens(Zentrova.Host.Desktop.HostState.Load(Path.Combine(root, "data", "host-state.json")));
         screens.app.send = (c, m, t) => sent.Add((c, m, t));
         screens.app.isLive = _ => true;
         screens.Install();
