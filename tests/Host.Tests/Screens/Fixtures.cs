@@ -51,3 +51,21 @@ internal static class Fixtures
         return Bytes(path, ms.ToArray());
     }
 }
+
+internal static class VideoFixture
+{
+    /// <summary>A short portrait MP4 with a moving test picture and a tone, made by ffmpeg.</summary>
+    public static string Make(string path, double seconds = 2)
+    {
+        Directory.CreateDirectory(Path.GetDirectoryName(path)!);
+        var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
+        foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size=360x640:rate=30:duration={seconds}", "-f", "lavfi", "-i", $"sine=frequency=330:duration={seconds}",
+                     "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", path })
+            psi.ArgumentList.Add(a);
+        using var p = System.Diagnostics.Process.Start(psi)!;
+        string err = p.StandardError.ReadToEnd();
+        p.WaitForExit();
+        Assert.True(p.ExitCode == 0, "ffmpeg could not make the test video: " + err);
+        return path;
+    }
+}
