@@ -427,7 +427,9 @@ public sealed class HostScreens : IHostScreens, IDisposable
                 videos.Invalidate();
                 home.Invalidate();
             }), TaskScheduler.Default);
-            string folder = Path.GetFileName(Path.GetDirectoryName(path)) ?? "";
+            var dir = Path.GetDirectoryName(path) ?? "";
+            string parent = Path.GetFileName(Path.GetDirectoryName(dir)) ?? "";
+            string folder = parent.Length > 0 ? $"{parent} / {Path.GetFileName(dir)}" : Path.GetFileName(dir);
             Toast("saved_to", arg: folder);
         }
         app.Send("DialogManager", "OnStopCapturing", "");
