@@ -78,6 +78,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         _loop = loop;
         loop.AddHook(FramePhase.Render, _renderHook);
         RenderTexture.backend = _rtBackend;
+        GpuResources.backend = GpuReleases.instance;
         ScreenCapture.backend = this;
     }
 
@@ -118,11 +119,8 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     {
         GlThread.Require("Drawing a frame");
         _frames++;
-        if (_frames % 120 == 0)
-        {
-            GpuTextures.Sweep();
-            GpuTargets.Sweep();
-        }
+        GpuReleases.Drain();
+        if (_frames % 120 == 0) SweepLeaks();
         var screen = EnsureScreen();
         if (screen == null) return;
 
@@ -159,6 +157,18 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         Array.Clear(_cameras, 0, _cameraCount);
         Array.Clear(_overlays, 0, _overlayCount);
         _ctx.lights.Clear();
+    }
+
+    readonly List<string> _leaks = new();
+
+    /// <summary>Frees and names GPU copies whose owner was collected without being destroyed or disposed.</summary>
+    internal void SweepLeaks()
+    {
+        GpuTextures.Sweep(_leaks);
+        GpuTargets.Sweep(_leaks);
+        if (_leaks.Count == 0) return;
+        Log.Warning($"Freed {_leaks.Count} GPU {(_leaks.Count == 1 ? "copy" : "copies")} whose owner was dropped without Destroy or Dispose: {string.Join(", ", _leaks.Take(5))}{(_leaks.Count > 5 ? ", …" : "")}");
+        _leaks.Clear();
     }
 
     GpuTarget? EnsureScreen()
