@@ -241,6 +241,9 @@ internal static class World
                 if (c is Behaviour b) FreeBehaviour(b);
                 c._gameObject?.components.Remove(c);
                 break;
+            case Texture texture:
+                texture.ReleaseNative();
+                break;
         }
     }
 
