@@ -114,15 +114,17 @@ public sealed class DesktopWindow
 
     /// <summary>
     /// Runs frames until the window is closed or the app quits. The loop should be on the
-    /// real-time clock; the window paces it at the display's rate.
+    /// real-time clock; the window paces it at the display's rate. <paramref name="betweenFrames"/>
+    /// runs after every frame, outside the frame's steps (a host's UI thread works there).
     /// </summary>
-    public void Run(EngineLoop loop)
+    public void Run(EngineLoop loop, Action? betweenFrames = null)
     {
         Attach(loop);
         while (!closeRequested)
         {
             FollowTargetFrameRate();
             loop.Step();
+            betweenFrames?.Invoke();
         }
         // Closing the window ends the program the way Application.Quit does.
         if (!Application.isQuitting) Application.Quit();

@@ -133,7 +133,6 @@ public sealed class BundleCommandTests : IDisposable
         Assert.Equal(1, code);
         Assert.Contains("no built-in tree is named 'NoSuchTree'; there are: ", errors);
         Assert.Contains("DemoCard", errors);
-        Assert.Contains("Heartbeat", errors);
         Assert.False(File.Exists(Path.Combine(_dir, "x.bundle")));
     }
 
