@@ -248,7 +248,33 @@ public class CategoryManagement : Behaviour
         }
         var editor = SettingController.instance;
         if (editor?.selectedTranscation is { } old && old != null) Destroy(old);
-        CataloguePlugins.chooseLook?.Invoke(transition, theme);
+        ChooseLook(transition, theme);
+    }
+
+    /// <summary>A theme by position, a random one (-1), or with the transition flag the first transition.</summary>
+    static void ChooseLook(bool transition, int theme)
+    {
+        try
+        {
+            if (theme == -1 && transition)
+            {
+                var tm = TransactionManager.instance;
+                if (tm != null && tm.lstOfTranscation.Count > 0 && tm.lstOfTranscation[0].Prefab is { } first)
+                    tm.OnClickToTransaction(first, tm.themeContainers.FirstOrDefault());
+            }
+            else if (theme == -1)
+            {
+                ThemeManager.instance?.LoadRandomTheme();
+            }
+            else if (ThemeManager.instance is { } themes && theme >= 0 && theme < themes.lstOFThemePrefab.Length && themes.lstOFThemePrefab[theme]._Prefab is { } chosen)
+            {
+                themes.LoadPrefabTheme(chosen, theme < themes.totalTheme.Count ? themes.totalTheme[theme] : null);
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Info("The theme or transition could not be chosen: " + e.Message);
+        }
     }
 
     void Choose(ParticlePrefab p, GameObject? item)
@@ -268,7 +294,7 @@ public class CategoryManagement : Behaviour
     public void LoadDefaultData(string photo)
     {
         _started = true;
-        CataloguePlugins.restoreDefaultSong?.Invoke(true);
+        AudioHelperMain.instance?.RestoreDefaultSong(true);
         FindAndLoadTemplate(BuiltInCatalogue.DefaultTemplate, false, -1);
         LoadPhoto(photo);
     }
@@ -276,7 +302,7 @@ public class CategoryManagement : Behaviour
     [HostEntryPoint]
     public void LoadPhotoInEditor(string photo)
     {
-        CataloguePlugins.restoreDefaultSong?.Invoke(false);
+        AudioHelperMain.instance?.RestoreDefaultSong(false);
         FindAndLoadTemplate(BuiltInCatalogue.DefaultTemplate, true, -1);
         LoadPhoto(photo);
     }
@@ -284,9 +310,9 @@ public class CategoryManagement : Behaviour
     [HostEntryPoint]
     public void LoadDefaultMultipleImageData(string photos)
     {
-        CataloguePlugins.restoreDefaultSong?.Invoke(false);
+        AudioHelperMain.instance?.RestoreDefaultSong(false);
         FindAndLoadTemplate(BuiltInCatalogue.DefaultTemplate, true, -1);
-        CataloguePlugins.loadPhotos?.Invoke(photos);
+        ImageLoader.instance?.GetSelectedMultipleImagePath(photos);
     }
 
     /// <summary>The user's project: song, photo, template and theme.</summary>
@@ -319,9 +345,9 @@ public class CategoryManagement : Behaviour
         }
     }
 
-    public void LoadPhoto(string path) => CataloguePlugins.loadPhoto?.Invoke(path);
+    public void LoadPhoto(string path) => ImageLoader.instance?.GetSelectedImgPath(path);
 
-    public void LoadSound(string path) => CataloguePlugins.loadSound?.Invoke(path);
+    public void LoadSound(string path) => AudioHelperMain.instance?.GetSelectedMusicPath(path);
 
     [HostEntryPoint]
     public void LoadAssetBundle(string path) =>
@@ -462,17 +488,3 @@ public class CategoryManagement : Behaviour
     }
 }
 
-/// <summary>
-/// What the browser hands to other parts of the editor (photos, themes, song), set by their
-/// mounts; unset, the step is skipped.
-/// </summary>
-public static class CataloguePlugins
-{
-    /// <summary>Transition flag and theme position, as the start entry points choose them.</summary>
-    public static Action<bool, int>? chooseLook;
-    public static Action<string>? loadPhoto;
-    public static Action<string>? loadPhotos;
-    public static Action<string>? loadSound;
-    /// <summary>Restores the default song; the flag un-mutes the player.</summary>
-    public static Action<bool>? restoreDefaultSong;
-}
