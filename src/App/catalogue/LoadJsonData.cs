@@ -38,7 +38,11 @@ public class LoadJsonData : Behaviour
     }
 
     /// <summary>The built-in catalogue text: the installed store templates, or an empty document.</summary>
-    public static string GetStringFromFile() => CatalogueResources.Text(BuiltInCatalogueResource) ?? "{}";
+    public static string GetStringFromFile() =>
+        (CatalogueResources.Text(BuiltInCatalogueResource) ?? "{}").Replace("{store}", storeFolder.Replace('\\', '/'), StringComparison.Ordinal);
+
+    /// <summary>Where the store's bundle files and thumbnails are shipped.</summary>
+    public static string storeFolder = Path.Combine(AppContext.BaseDirectory, "content", "store");
 
     [HostEntryPoint]
     public void LoadJson(string text)

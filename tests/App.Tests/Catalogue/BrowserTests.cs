@@ -33,31 +33,46 @@ public class BrowserTests
         int registered = w.browser.catRegisterd.Count;
         w.catalogue.LoadJson(Doc(("Party", new (string, string, string?, string?)[] { ("901", "Store one", null, "0"), ("902", "Store two", null, "1") })));
         var labels = EditorWorld.Labels(w.AreaOf("Party"));
-        Assert.Equal(new[] { "Disco lights", "Neon pulse", "Laser rain", "Glitter storm", "Club flash", "More", "Store one", "Store two" }, labels);
+        Assert.Equal(new[] { "Disco lights", "Neon pulse", "Laser rain", "Glitter storm", "Club flash", "More",
+            "Fireworks", "Bubble party", "Spotlight", "Gold rain", "Store one", "Store two" }, labels);
         Assert.Equal(registered, w.browser.catRegisterd.Count);
         var area = w.AreaOf("Party");
-        Assert.True(area.GetChild(6).GetComponent<ParticleDataCollector>()!._NewTag!.gameObject.activeSelf);
-        Assert.False(area.GetChild(7).GetComponent<ParticleDataCollector>()!._NewTag!.gameObject.activeSelf);
+        Assert.True(area.GetChild(10).GetComponent<ParticleDataCollector>()!._NewTag!.gameObject.activeSelf);
+        Assert.False(area.GetChild(11).GetComponent<ParticleDataCollector>()!._NewTag!.gameObject.activeSelf);
         // The same document again adds nothing.
         w.catalogue.LoadJson(Doc(("Party", new (string, string, string?, string?)[] { ("901", "Store one", null, "0") })));
-        Assert.Equal(8, w.AreaOf("Party").childCount);
+        Assert.Equal(12, w.AreaOf("Party").childCount);
+    }
+
+    [Fact]
+    public void The_built_in_catalogue_merges_into_Party_and_makes_Seasons_with_its_picture_and_more_button()
+    {
+        using var w = new EditorWorld();
+        Assert.Equal(new[] { "Love", "Birthday", "Party", "Nature", "Seasons" }, w.browser.catRegisterd.Select(r => r.catName));
+        Assert.Equal(new[] { "Sakura", "Summer sun", "Harvest moon", "Winter stars", "More" }, EditorWorld.Labels(w.AreaOf("Seasons")));
+        var seasons = w.browser.catRegisterd[4];
+        Assert.True(seasons.isGeneratedFromJson);
+        Assert.Same(w.browser.newCategorySpriteRegister.First(r => r.CategoryName == "Seasons").CategorySprite,
+            seasons.GeneratedcategoryButton!.GetComponent<CategoryButtonDetail>()!.catIcon!.sprite);
     }
 
     [Fact]
     public void A_new_category_is_registered_with_its_more_button_after_its_items_and_later_items_after_that()
     {
         using var w = new EditorWorld();
-        w.catalogue.LoadJson(Doc(("Seasons", new (string, string, string?, string?)[] { ("911", "Winter", null, null), ("911", "Winter again", null, null) }),
-                                 ("Seasons", new (string, string, string?, string?)[] { ("912", "Spring", null, null) })));
+        w.catalogue.LoadJson(Doc(("Autumn", new (string, string, string?, string?)[] { ("911", "Winter", null, null), ("911", "Winter again", null, null) }),
+                                 ("Autumn", new (string, string, string?, string?)[] { ("912", "Spring", null, null) })));
         var entry = w.browser.catRegisterd.Last();
         Assert.True(entry.isGeneratedFromJson);
-        Assert.Equal("Seasons", entry.catName);
-        Assert.Single(w.browser.catRegisterd, r => r.catName == "Seasons");
-        Assert.Equal("Seasons_Container", entry.CategoryContainer!.name);
+        Assert.Equal("Autumn", entry.catName);
+        Assert.Single(w.browser.catRegisterd, r => r.catName == "Autumn");
+        Assert.Equal("Autumn_Container", entry.CategoryContainer!.name);
         // Two entries with the same new number in one list both get items; the second list merges in.
-        Assert.Equal(new[] { "Winter", "Winter again", "More", "Spring" }, EditorWorld.Labels(w.AreaOf("Seasons")));
+        Assert.Equal(new[] { "Winter", "Winter again", "More", "Spring" }, EditorWorld.Labels(w.AreaOf("Autumn")));
+        // No registered picture and no loadable picture file: the browser's default icon.
         var icon = entry.GeneratedcategoryButton!.GetComponent<CategoryButtonDetail>()!.catIcon!.sprite;
-        Assert.Same(w.browser.newCategorySpriteRegister.First(r => r.CategoryName == "Seasons").CategorySprite, icon);
+        w.Frames(3);
+        Assert.Same(w.browser.catIcon, icon);
     }
 
     [Theory]
@@ -94,7 +109,7 @@ public class BrowserTests
         using var w = new EditorWorld();
         var cats = Enumerable.Range(0, 10000).Select(i => ($"C{i}", Array.Empty<(string, string, string?, string?)>())).ToArray();
         w.catalogue.LoadJson(Doc(cats));
-        Assert.Equal(4 + 10000, w.browser.catRegisterd.Count);
+        Assert.Equal(5 + 10000, w.browser.catRegisterd.Count);
         w.browser.OpenCategory("C9999");
         Assert.Equal("C9999", w.editor.catName);
     }
@@ -115,7 +130,7 @@ public class BrowserTests
     {
         using var w = new EditorWorld();
         w.catalogue.LoadJson(Doc(("Party", new (string, string, string?, string?)[] { ("941", "Pending", null, null) })));
-        var item = w.AreaOf("Party").GetChild(6).gameObject;
+        var item = w.AreaOf("Party").GetChild(10).gameObject;
         item.GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
         Assert.Equal("941", w.catalogue.decryptHelper.UniqueNo);
         Assert.Same(item, w.catalogue.decryptHelper.ParticleButton);
@@ -155,7 +170,7 @@ public class BrowserTests
             w.catalogue.LoadJson(Doc(("Party", new (string, string, string?, string?)[] { ("951", "Broken", damaged, null) })));
             w.Frames(2);
             var before = w.editor.selectedParticleTemplate;
-            w.AreaOf("Party").GetChild(6).GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
+            w.AreaOf("Party").GetChild(10).GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
             Assert.False(w.catalogue.decryptHelper.isPending);
             w.Frames(4);
             Assert.Same(before, w.editor.selectedParticleTemplate);
@@ -165,6 +180,38 @@ public class BrowserTests
         {
             File.Delete(damaged);
         }
+    }
+
+    [Fact]
+    public void A_store_item_opens_its_bundle_and_shows_it_and_the_next_one_closes_it_first()
+    {
+        using var w = new EditorWorld();
+        var area = w.AreaOf("Seasons");
+        area.GetChild(0).GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
+        w.Frames(4);
+        Assert.Equal("StoreSakura", w.editor.selectedParticleTemplate!.name.Replace("(Clone)", "").Trim());
+        var first = w.record.particleBundle;
+        Assert.NotNull(first);
+        area.GetChild(3).GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
+        w.Frames(4);
+        Assert.Equal("StoreWinterStars", w.editor.selectedParticleTemplate!.name.Replace("(Clone)", "").Trim());
+        Assert.False(first!.isLoaded);
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles());
+        Assert.Equal(new[] { "Winter nights" }, w.record._myTextData.data);
+        w.record.particleBundle!.Unload(false);
+    }
+
+    [Fact]
+    public void Of_two_overlapping_bundle_loads_the_later_wins()
+    {
+        using var w = new EditorWorld();
+        var area = w.AreaOf("Seasons");
+        area.GetChild(0).GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
+        area.GetChild(1).GetComponent<ParticleDataCollector>()!.SelectParticleButton!.Press();
+        w.Frames(6);
+        Assert.Equal("StoreSummerSun", w.editor.selectedParticleTemplate!.name.Replace("(Clone)", "").Trim());
+        Assert.Single(AssetBundle.GetAllLoadedAssetBundles());
+        w.record.particleBundle!.Unload(false);
     }
 
     [Fact]

@@ -24,12 +24,20 @@ internal sealed class EditorWorld : IDisposable
         {
             if (ExportController.instance == null) scene.AddRoot(new GameObject("ExportController", typeof(ExportController)));
         });
+        LoadJsonData.storeFolder = Path.Combine(RepoRoot(), "content", "store");
         CatalogueMount.Install();
         int index = EditorScene.Register();
         loop.Boot(index);
         Frames(2);
         // The strip lives on the edit screen, which waits hidden until the user goes there.
         editor.EditPanel?.SetActive(true);
+    }
+
+    public static string RepoRoot()
+    {
+        var dir = new DirectoryInfo(AppContext.BaseDirectory);
+        while (dir != null && !File.Exists(Path.Combine(dir.FullName, "Zentrova.slnx"))) dir = dir.Parent;
+        return dir?.FullName ?? throw new InvalidOperationException("the repository root was not found");
     }
 
     public CategoryManagement browser => CategoryManagement.catManager!;
