@@ -199,8 +199,9 @@ public class PhotoTests
             // 12 s / 6: a switch every 2 s (120 frames); a frame in the middle of the switch and one after it.
             for (int k = 0; k < 6; k++)
             {
-                w.Frames(k == 0 ? 2 : 120);
-                if (k > 0) w.Save(Path.Combine(outDir, $"transition-{name}-{k}-mid.png"));
+                // 20 frames into each switch: the move is half done.
+                w.Frames(k == 0 ? 20 : 120);
+                w.Save(Path.Combine(outDir, $"transition-{name}-{k}.png"));
             }
         }
     }
