@@ -4,5 +4,11 @@ namespace Zentrova.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static int Main(string[] args)
+    {
+        // Harness modes measure a whole scenario once instead of repeating an operation.
+        if (args.Length > 0 && args[0] == "photos") return PhotoBench.Run();
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+        return 0;
+    }
 }

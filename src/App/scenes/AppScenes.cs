@@ -12,6 +12,7 @@ public static class AppScenes
     /// <summary>Registers every scene in build order; call once on a fresh loop, before booting it.</summary>
     public static void RegisterAll()
     {
+        PhotoMount.Install();
         SceneManager.Register(LaunchScreen, LaunchScene.Build);
         SceneManager.Register(PreviewScreen, PreviewPlaceholder.Build);
     }

@@ -123,7 +123,7 @@ public class PhotoTests
         {
             var good = Samples();
             // Spaces and non-Latin letters load like any other name.
-            var renamed = Path.Combine(dir.FullName, "фото 小路 1.jpg");
+            var renamed = Path.Combine(dir.FullName, "фото 小路 100% #1.jpg");
             File.Copy(good[1], renamed);
             string bad = kind switch
             {
@@ -141,7 +141,7 @@ public class PhotoTests
             w.Frames(2);
 
             Assert.Equal(5, w.loader.pathSprites.Count);
-            Assert.Equal(new[] { "1-sunset-sea.jpg", "фото 小路 1.jpg", "4-forest-light.jpg", "5-desert-dunes.jpg", "6-northern-lights.jpg" }, w.loader.pathSprites.Select(s => s.texture!.name));
+            Assert.Equal(new[] { "1-sunset-sea.jpg", "фото 小路 100% #1.jpg", "4-forest-light.jpg", "5-desert-dunes.jpg", "6-northern-lights.jpg" }, w.loader.pathSprites.Select(s => s.texture!.name));
             Assert.Contains(Path.GetFileName(bad), PhotoEditor.lastNotice);
             Assert.Contains(notice, PhotoEditor.lastNotice);
             Assert.Equal(1, PhotoEditor.noticeCount);
@@ -163,7 +163,7 @@ public class PhotoTests
     {
         var outDir = Environment.GetEnvironmentVariable("ZENTROVA_PHOTO_PICTURES") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "photo-pictures");
         Directory.CreateDirectory(outDir);
-        using var w = new PhotoWorld(songSeconds: 12f);
+        using var w = new PhotoWorld(songSeconds: 12f, width: 720, height: 1280);
         var path = Samples()[2];
         w.editor.PlaySong();
         w.loader.GetSelectedImgPath(path);
