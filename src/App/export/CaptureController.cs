@@ -13,7 +13,7 @@ namespace Zentrova.App;
 /// </summary>
 public class CaptureController : Behaviour
 {
-    public const string PluginClassName = "com.zentrova.kelvrin.master.AndroidPlugin";
+    public const string PluginClassName = MasterPlugin.className;
     public const string FileNameFormat = "Zentrova_{0}.mp4";
     public const string TimeFormat = "yyyy_MM_dd_HH_mm_ss_fff";
     public const int FrameRate = 30;
@@ -37,6 +37,7 @@ public class CaptureController : Behaviour
 
     [NonSerialized] public static HostClass? _pluginClass;
     [NonSerialized] public static HostObject? _pluginInstance;
+    [NonSerialized] static MasterPlugin? _plugin;
 
     /// <summary>Set once the recording has been given up; nothing more is done with it.</summary>
     [NonSerialized] bool _abandoned;
@@ -94,10 +95,10 @@ public class CaptureController : Behaviour
         }
         try
         {
-            _pluginClass = new HostClass(PluginClassName);
-            _pluginInstance = _pluginClass.CallStatic<HostObject>("instance");
-            _pluginInstance?.Call("setContext", HostClass.currentActivity);
-            videoDir = _pluginClass.CallStatic<string>("getDirectoryDCIM") ?? "";
+            _plugin = MasterPlugin.Connect();
+            _pluginClass = _plugin.pluginClass;
+            _pluginInstance = _plugin.pluginInstance;
+            videoDir = _plugin.getDirectoryDCIM() ?? "";
         }
         catch (Exception e)
         {
@@ -295,13 +296,20 @@ public class CaptureController : Behaviour
 }
 
 /// <summary>The audio focus listener the host calls on its own thread; the reaction runs on the engine's.</summary>
-public sealed class AudioFocusListener
+public sealed class AudioFocusListener : HostProxy
 {
     public const string InterfaceName = "android.media.AudioManager$OnAudioFocusChangeListener";
 
     readonly CaptureController _owner;
 
-    public AudioFocusListener(CaptureController owner) => _owner = owner;
+    public AudioFocusListener(CaptureController owner) : base(InterfaceName) => _owner = owner;
+
+    public override object? Invoke(string method, object?[] args)
+    {
+        if (method == nameof(onAudioFocusChange) && args is [int code]) onAudioFocusChange(code);
+        else Log.Warning($"AudioFocusListener: no method {method} with these arguments");
+        return null;
+    }
 
     public volatile bool m_HasAudioFocus = true;
 

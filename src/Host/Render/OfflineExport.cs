@@ -31,6 +31,8 @@ internal sealed record ExportChoices
     public string rateAnswer { get; init; } = "later";
     /// <summary>FFmpeg for the recorder; null for the usual one.</summary>
     public string? ffmpegPath { get; init; }
+    /// <summary>Frames stepped after a failure before returning, so a picture can show the message.</summary>
+    public int framesAfterFailure { get; init; }
 }
 
 /// <summary>How an offline export ended.</summary>
@@ -93,7 +95,15 @@ internal static class OfflineExport
                     if (pacer.drawsThisFrame) progress(song.isPlaying ? song.time : length, length);
                 }
                 var dialog = DialogManager.instance;
-                if (dialog?.failure is { } failure) return Ended(null, failure, false);
+                if (dialog?.failure is { } failure)
+                {
+                    for (int i = 0; i < choices.framesAfterFailure; i++)
+                    {
+                        loop.Step();
+                        choices.onFrame?.Invoke(frame + 1 + i, host);
+                    }
+                    return Ended(null, failure, false);
+                }
                 if (host.recordingFailed) return Ended(null, ExportFailures.last ?? "the recording was abandoned", false);
                 // Nobody is there to answer the rate prompt: "Later" keeps it for the next video.
                 if (dialog?.rateUsPanel is { activeSelf: true } && !answered)
@@ -160,9 +170,11 @@ internal static class OfflineExport
             record.id = Enumerable.Range(0, 6).Select(k => sprites[k % sprites.Count]).ToList();
             record.transactionData = Tree("Transition", c.transition, notes) ?? ExportStandIns.Slideshow();
         }
-        int number = c.template ?? 18;
+        int number = c.template ?? BuiltInCatalogue.DefaultTemplate;
         record.selectedTemplateId = number;
-        record.selectedParticle = Tree("Template", number, notes) ?? ExportStandIns.Template();
+        var entry = BuiltInCatalogue.all.FirstOrDefault(e => e.number == number) ?? BuiltInCatalogue.all.First(e => e.number == BuiltInCatalogue.DefaultTemplate);
+        record.selectedParticle = entry.build();
+        record.particlePrefab = null;
         record.shouldLoadPartileFromBundle = false;
 
         var go = new GameObject("RenderStart", typeof(LoadExportScene));
@@ -174,7 +186,7 @@ internal static class OfflineExport
     {
         if (number == null) return null;
         var tree = BuiltInTrees.Build(kind + number.Value);
-        if (tree == null && !(kind == "Template" && number == 18))
+        if (tree == null)
             notes.WriteLine($"note: {kind.ToLowerInvariant()} {number} is not in this build; the built-in one is used");
         return tree;
     }
