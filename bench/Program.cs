@@ -4,5 +4,15 @@ namespace Zentrova.Bench;
 
 public static class Program
 {
-    public static void Main(string[] args) => BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    public static void Main(string[] args)
+    {
+        // `export [QUALITY...]`: the export figures straight away, without the benchmark runner.
+        if (args.Length > 0 && args[0] == "export")
+        {
+            var qualities = args.Length > 1 ? args[1..].Select(int.Parse) : new[] { 720, 360 };
+            foreach (var q in qualities) ExportHarness.Measure(q, songSeconds: 8, Console.Out);
+            return;
+        }
+        BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
+    }
 }

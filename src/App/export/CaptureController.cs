@@ -42,6 +42,7 @@ public class CaptureController : Behaviour
     /// <summary>Set once the recording has been given up; nothing more is done with it.</summary>
     [NonSerialized] bool _abandoned;
     [NonSerialized] Task<string>? _finishing;
+    [NonSerialized] IDisposable? _instead;
 
     /// <summary>The video size of an export quality, or null for another number.</summary>
     public static (int width, int height)? SizeFor(int quality) => quality switch
@@ -124,7 +125,13 @@ public class CaptureController : Behaviour
             {
                 throw new UnauthorizedAccessException($"the folder '{videoDir}' cannot be made: {e.Message}", e);
             }
-            recordingClock = ExportRoute.NewClock();
+            recordingClock = ExportRoute.NewClock(recordableAudio);
+            if (ExportRoute.recordInstead != null)
+            {
+                _instead = ExportRoute.recordInstead(cam);
+                inProgress = true;
+                return;
+            }
             videoRecorder = new Mp4Recorder(videoWidth, videoHeight, videopath, FrameRate, AudioSettings.outputSampleRate,
                 (int)AudioSettings.speakerMode, OnReplay, Mp4Recorder.DefaultVideoBitRate, Mp4Recorder.DefaultKeyframeInterval,
                 ExportRoute.ffmpegPath);
@@ -148,6 +155,12 @@ public class CaptureController : Behaviour
             Log.Info("Stopped Recoding 1...");
             audioInput?.Dispose();
             cameraInput?.Dispose();
+            if (_instead != null)
+            {
+                _instead.Dispose();
+                _instead = null;
+                OnReplay("");
+            }
             if (videoRecorder != null)
             {
                 _finishing = videoRecorder.Finish();
