@@ -14,5 +14,6 @@ public static class AppScenes
     {
         SceneManager.Register(LaunchScreen, LaunchScene.Build);
         SceneManager.Register(PreviewScreen, PreviewPlaceholder.Build);
+        Zentrova.App.ExportScene.Register();
     }
 }

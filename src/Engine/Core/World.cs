@@ -11,13 +11,17 @@ internal static class World
     static readonly List<Behaviour> s_startBatch = new();
     static readonly List<EngineObject> s_destroyQueue = new();
     static readonly List<(EngineObject obj, float at)> s_delayed = new();
-    static readonly List<GameObject> s_walk = new();
 
     internal static Scene? activeScene;
     internal static Scene persistentScene = new("DontDestroyOnLoad", -1) { isLive = true };
 
     internal static void Reset()
     {
+        // Whatever the last world left running is gone for the next one, so class-wide
+        // instances that still point at it read as null instead of blocking their successors.
+        foreach (var scene in LiveScenes())
+            foreach (var root in scene.roots)
+                MarkDead(root);
         behaviours.Clear();
         s_pendingStart.Clear();
         s_destroyQueue.Clear();
@@ -31,8 +35,6 @@ internal static class World
         if (activeScene is { isLive: true }) yield return activeScene;
         yield return persistentScene;
     }
-
-    internal static void OnComponentCreated(Component c) { }
 
     /// <summary>Joins the per-frame list, kept in creation order; templates never join it.</summary>
     static void Track(Behaviour b)
