@@ -42,7 +42,9 @@ internal static class WindowApp
         PreviewPlaceholder.photos = OfflineRender.LoadPhotos(loop, photoPaths, Console.Error, CancellationToken.None);
         ParticleSimulation.Install(loop);
         ParticleDrawer.Register();
-        AudioEngine.Install(loop, RaylibAudioDevice.Open());
+        var sound = RaylibAudioDevice.Open();
+        if (sound.isVirtual) Console.Error.WriteLine("zentrova: no sound card found; songs play silently (details in the log)");
+        AudioEngine.Install(loop, sound);
         WindowInput.Attach(loop);
         Screen.neverSleep = true;
 
