@@ -47,7 +47,7 @@ internal static class WindowApp
         Screen.neverSleep = true;
 
         var host = new DesktopHost(HostState.LoadDefault());
-        host.screens = new MinimalScreens(host);
+        host.screens = new Store.StoreScreens(host, new MinimalScreens(host));
         HostBridge.Attach(host);
         AppScenes.RegisterAll();
         loop.Boot();
