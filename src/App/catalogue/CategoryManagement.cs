@@ -366,6 +366,8 @@ public class CategoryManagement : Behaviour
             try
             {
                 var r = favoriteTemplates.First(f => f.ShortingNo == sort);
+                // Marked with the favourite button before the pass ran: it has its item already.
+                if (r.ParticleButton != null) continue;
                 FavouriteParticleButtonGenerator(r.UniqueNo, r._particlePrefab, r.ShortingNo, false, r._bundlePath, r.IsBundle,
                     r._thumbnailPath, r._PrefabName, r._TemplateName, r.DownloadAt);
             }
