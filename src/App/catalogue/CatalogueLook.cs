@@ -92,7 +92,7 @@ internal sealed class CatalogueLook
         tag.transform.SetParent(card.transform, false);
         Place(tag, 40f, 110f, 60f, 30f);
         tag.GetComponent<Image>()!.sprite = look.categoryOn;
-        Label(tag.transform, "Text", "New", 22, Color.white, 0f, 0f, 60f, 30f);
+        CatalogueNames.Translate(Label(tag.transform, "Text", "New", 22, Color.white, 0f, 0f, 60f, 30f), "New");
         tag.SetActive(false);
         var tap = GameObject.CreateUI("Select", typeof(Image), typeof(Button));
         tap.transform.SetParent(card.transform, false);
@@ -112,7 +112,7 @@ internal sealed class CatalogueLook
         more.GetComponent<LayoutElement>()!.preferredWidth = CardWidth;
         more.GetComponent<Image>()!.sprite = Pictures.RoundedFill("more back", 75, 133, 8, Surface, Raised);
         Label(more.transform, "Plus", "+", 72, Color.white, 0f, 24f, CardWidth, 90f);
-        Label(more.transform, "Text", "More", 26, Body, 0f, -50f, CardWidth, 40f);
+        CatalogueNames.Translate(Label(more.transform, "Text", "More", 26, Body, 0f, -50f, CardWidth, 40f), "More");
         look.moreButton = more;
         return look;
     }

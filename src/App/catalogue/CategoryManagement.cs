@@ -102,7 +102,11 @@ public class CategoryManagement : Behaviour
                 detail.catIcon.SetNativeSize();
             }
         }
-        if (button.transform.childCount > 0 && button.transform.GetChild(0).GetComponent<Text>() is { } label) label.text = cat.CategoryName;
+        if (button.transform.childCount > 0 && button.transform.GetChild(0).GetComponent<Text>() is { } label)
+        {
+            label.text = cat.CategoryName;
+            CatalogueNames.Translate(label, cat.CategoryName);
+        }
         if (button.GetComponent<Image>() is { } background && SettingController.instance is { } editor)
             background.sprite = editor.selectUnSelectCategory[1];
         list._Button = button;
@@ -126,6 +130,7 @@ public class CategoryManagement : Behaviour
             {
                 if (c.Thumbnail != null) c.Thumbnail.sprite = p._Thumbnail;
                 if (c.ParticleName != null) c.ParticleName.text = p._Name;
+                CatalogueNames.Translate(c.ParticleName, p._Name);
                 c._MyCategoryName = categoryName;
                 c.SelectParticleButton?.gameObject.SetActive(true);
             }
@@ -410,6 +415,7 @@ public class CategoryManagement : Behaviour
         {
             if (c?.Thumbnail != null) c.Thumbnail.sprite = description?._Thumbnail;
             if (c?.ParticleName != null) c.ParticleName.text = description?._Name ?? "";
+            CatalogueNames.Translate(c?.ParticleName, description?._Name ?? "");
             c?.SelectParticleButton?.gameObject.SetActive(true);
             c?.SelectParticleButton?.onClick.AddListener(() =>
                 LoadParticle(description?.Prefab, item, number, description, false, "", "", "", "", downloadAt ?? ""));
