@@ -58,9 +58,9 @@ public class CategoryManagement : Behaviour
         {
             try
             {
-                activityContext = HostClass.currentActivity;
-                _pluginInstance = new HostClass(SettingController.PluginClassName).CallStatic<HostObject>("instance");
-                _pluginInstance?.Call<object>("setContext", activityContext);
+                var plugin = MasterPlugin.Connect();
+                activityContext = plugin.activityContext;
+                _pluginInstance = plugin.pluginInstance;
             }
             catch (Exception e)
             {
@@ -182,13 +182,9 @@ public class CategoryManagement : Behaviour
         {
             if (Application.isHosted)
             {
-                activityContext = HostClass.currentActivity;
-                string chosen = name;
-                HostBridge.host!.PostToUiThread(() =>
-                {
-                    try { CatalogueHost.Call("CallParticleStore", chosen); }
-                    catch (Exception e) { Log.Info("Error Launch in OnClickToMoreButton " + e.Message); }
-                });
+                var plugin = MasterPlugin.Connect();
+                activityContext = plugin.activityContext;
+                plugin.CallParticleStore(name);
             }
             else
             {
@@ -464,7 +460,7 @@ public class CategoryManagement : Behaviour
         dataDecrypter.ParticleButton = particleButton;
         dataDecrypter.DownloadAt = downloadAt;
         Log.Info("Send Bundle Path With Tag 1 : " + bundlePath + "?1");
-        try { CatalogueHost.Call("getPrtclPth", bundlePath + "?1"); }
+        try { BridgePlugin.getPrtclPth(bundlePath, fromFavourite: true); }
         catch (Exception e) { Log.Info("getPrtclPth failed; the request stays pending: " + e.Message); }
     }
 

@@ -233,7 +233,7 @@ public class LoadJsonData : Behaviour
             decryptHelper.NewFlag = newFlag;
             try
             {
-                CatalogueHost.Call("getPrtclPth", bundlePath + "?0");
+                BridgePlugin.getPrtclPth(bundlePath, fromFavourite: false);
             }
             catch (Exception e)
             {
