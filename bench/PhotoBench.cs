@@ -45,8 +45,8 @@ public sealed class PhotoBench : IPhotoEditor
     public void MuteSong(bool muted) => _player.mute = muted;
     public bool isSongPlaying => _player.isPlaying;
     public AudioClip? songClip => _player.clip;
-    public void ApplyingBeatSettingForTheme(ThemeDetails details) => details.ApplyBeat(14f);
-    public void ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => transition.ApplyBeat(14f);
+    public void ApplyingBeatSettingForTheme(ThemeDetails details) => BeatRule.ApplyToTheme(details, 14f);
+    public void ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => BeatRule.ApplyToTransition(transition, 14f);
 
     public static int Run()
     {
