@@ -49,7 +49,7 @@ public sealed class DesktopHostTests : IDisposable
         Assert.False(state.recordingFailed);
         Assert.True(File.Exists(StateFile + ".damaged"));
 
-        File.WriteAllText(StateFile, "{\"recordingFailed\": true, \"madeVideos\": [\"/v/a.mp4\"]}");
+        File.WriteAllText(StateFile, "{\"recordingFailed\": true, \"keptByALaterVersion\": [\"/v/a.mp4\"]}");
         state = HostState.Load(StateFile);
         Assert.True(state.recordingFailed);
         state.language = "hi";
