@@ -171,6 +171,27 @@ public sealed class DesktopHostTests : IDisposable
         Assert.Equal(0, host.ReportFocusChange());
     }
 
+    [Fact]
+    public void A_listener_that_is_a_plain_app_object_with_the_interfaces_method_hears_the_loss_too()
+    {
+        EngineLoop.Headless();
+        var host = NewHost();
+        Connect(host);
+        var listener = new PlainListener();
+        var audio = HostClass.currentActivity.Call<HostObject>("getSystemService", "audio")!;
+        audio.Call("requestAudioFocus", listener, 3, 1);
+        host.ReportFocusChange(-3);
+        Assert.Equal(new[] { -3 }, listener.codes);
+        Assert.Throws<InvalidOperationException>(() => audio.Call("requestAudioFocus", "not a listener", 3, 1));
+    }
+
+    public sealed class PlainListener
+    {
+        public readonly List<int> codes = new();
+
+        public void onAudioFocusChange(int focusChange) => codes.Add(focusChange);
+    }
+
     sealed class FocusProbe : HostProxy
     {
         public readonly List<int> codes = new();
