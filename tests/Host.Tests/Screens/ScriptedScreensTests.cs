@@ -103,9 +103,10 @@ public sealed class ScriptedScreensTests : IDisposable
         Assert.Same(screens.text, screens.current);
         TextInput.Feed("جشن مبارک · शुभ दिन");
         _s.Frame();
+        Assert.Equal("جشن مبارک · शुभ दिन", screens.text.value);
         screens.text.Ok();
-        RunUntil(() => EditTextHelper.instance?.txt?.text == "جشن مبارک · शुभ दिन", 5, "the text in the editor");
-        Assert.Equal("جشن مبارک · शुभ दिन", ExportController.instance!._myTextData.data.Single());
+        RunUntil(() => ExportController.instance?._myTextData.data is ["جشن مبارک · शुभ दिन"], 5, "the text in the editor");
+        Assert.Equal("جشن مبارک · शुभ दिन", PlayerPrefs.GetString("LastEditedText"));
     }
 
     [Fact]
