@@ -101,7 +101,11 @@ public sealed class ScriptedScreensTests : IDisposable
         _s.host.CallStatic(MasterPlugin.className, "editInput", new object?[] { _s.host.currentActivity });
         _s.Frame();
         Assert.Same(screens.text, screens.current);
-        TextInput.Feed("جشن مبارک · शुभ दिन");
+        // Typing is covered on the screens' own world; here the text comes by the paste path.
+        var oldClip = TextScreen.clipboard;
+        TextScreen.clipboard = () => "جشن مبارک · शुभ दिन";
+        try { screens.text.Paste(); }
+        finally { TextScreen.clipboard = oldClip; }
         _s.Frame();
         Assert.Equal("جشن مبارک · शुभ दिन", screens.text.value);
         screens.text.Ok();
