@@ -12,10 +12,13 @@ public sealed class ScriptedScreensTests : IDisposable
     readonly string _root = Directory.CreateTempSubdirectory("zentrova-scripted-screens-").FullName;
     readonly string _pictures;
     readonly ScriptSession _s;
+    readonly string _oldPrefs = PlayerPrefs.FilePath;
     HostScreens screens => _s.hostScreens!;
 
     public ScriptedScreensTests()
     {
+        // The editor keeps the last text in the preferences; each test has a file of its own.
+        PlayerPrefs.Open(Path.Combine(_root, "prefs.json"));
         _pictures = Path.Combine(_root, "Pictures");
         DesktopPlaces.homeOverride = _root;
         DesktopPlaces.picturesOverride = _pictures;
@@ -26,6 +29,7 @@ public sealed class ScriptedScreensTests : IDisposable
     public void Dispose()
     {
         _s.Dispose();
+        PlayerPrefs.Open(_oldPrefs);
         DesktopPlaces.homeOverride = DesktopPlaces.picturesOverride = DesktopPlaces.musicOverride = null;
         Directory.Delete(_root, true);
     }
