@@ -15,6 +15,7 @@ internal static class WindowApp
 {
     public static int Run(IReadOnlyList<string> photoPaths, string? songPath)
     {
+        LaunchArt.Preload();
         var loop = new EngineLoop(new RealTimeClock());
         if (!DesktopWindow.TryOpen(new WindowOptions(), out var window, out var error) || window == null)
         {
@@ -38,7 +39,7 @@ internal static class WindowApp
         screens.Install();
         try
         {
-            window.Run(loop, host.RunUiThread);
+            window.Run(loop, FirstFrameProbe.Wrap(window, host.RunUiThread));
         }
         finally
         {
