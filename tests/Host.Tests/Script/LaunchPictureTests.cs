@@ -58,7 +58,7 @@ public sealed class LaunchPictureTests
         using var view = SKBitmap.Decode(Drawn(name));
         // The card's surface in the middle band, the accent pill of the primary button at the right.
         Near(view.GetPixel(120, 560), 0x24183F, 30, "the card");
-        Near(view.GetPixel(560, 796), 0xFF8060, 70, "the primary button");
+        Near(view.GetPixel(604, 796), 0xFF9048, 70, "the primary button");
         Assert.True(Brightest(view, new SKRectI(150, 540, 570, 600)) > 240, "the title is drawn");
         Compare(name, view);
     }
