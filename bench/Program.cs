@@ -8,6 +8,7 @@ public static class Program
     {
         // Harness modes measure a whole scenario once instead of repeating an operation.
         if (args.Length > 0 && args[0] == "editor") return EditorHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "gallery") return GalleryHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "photos") return PhotoBench.Run();
         if (args.Length > 0 && args[0] == "startup") return StartupHarness.Run(args[1..]);
         // `export [QUALITY...]`: the export figures straight away, without the benchmark runner.

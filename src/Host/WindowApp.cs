@@ -32,7 +32,7 @@ internal static class WindowApp
 
         var host = new DesktopHost(HostState.LoadDefault());
         var screens = new Screens.HostScreens(host.state) { startPhotos = photoPaths, startSong = songPath };
-        host.screens = screens;
+        host.screens = new Store.StoreScreens(host, screens);
         HostBridge.Attach(host);
         AppScenes.RegisterAll();
         loop.Boot();
