@@ -34,6 +34,7 @@ internal static class WindowApp
         var screens = new Screens.HostScreens(host.state) { startPhotos = photoPaths, startSong = songPath };
         host.screens = new Store.StoreScreens(host, screens);
         HostBridge.Attach(host);
+        if (sound is StreamingAudioDevice card) _ = new SoundDeviceWatch(host, card);
         AppScenes.RegisterAll();
         loop.Boot();
         screens.Install();
