@@ -13,7 +13,9 @@ public static class AppScenes
     public static void RegisterAll()
     {
         CatalogueMount.Install();
+        PhotoMount.Install();
         SceneManager.Register(LaunchScreen, LaunchScene.Build);
-        SceneManager.Register(PreviewScreen, PreviewPlaceholder.Build);
+        SceneManager.Register(PreviewScreen, EditorScene.Build);
+        SceneManager.Register(ExportScene, Zentrova.App.ExportScene.Build);
     }
 }

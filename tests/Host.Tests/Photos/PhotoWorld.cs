@@ -38,7 +38,7 @@ internal sealed class TestEditor : IPhotoEditor
 /// </summary>
 internal sealed class PhotoWorld : IDisposable
 {
-    public const int Width = 360, Height = 640;
+    public readonly int Width, Height;
     public readonly EngineLoop loop;
     public readonly TestEditor editor = new();
     public ImageLoader loader = null!;
@@ -48,8 +48,10 @@ internal sealed class PhotoWorld : IDisposable
     public RenderTexture target = null!;
     public RectTransform themeList = null!, transitionList = null!, preview = null!;
 
-    public PhotoWorld(float songSeconds = 6f)
+    public PhotoWorld(float songSeconds = 6f, int width = 360, int height = 640)
     {
+        Width = width;
+        Height = height;
         Log.ClearRecent();
         Time.timeScale = 1f;
         loop = EngineLoop.Headless();

@@ -166,7 +166,7 @@ internal static class Kit
 
     public static AudioSyncWithGivenTone Grey(Image image, float min, float max)
     {
-        image.gameObject.AddComponent<GrayscaleEffectApplier>().effect = max;
+        image.gameObject.AddComponent<GrayscaleEffectApplier>().effect = min;
         var e = Beat(image.gameObject.AddComponent<AudioSyncWithGivenTone>(), 0.05f, 3f);
         e.min = min;
         e.max = max;

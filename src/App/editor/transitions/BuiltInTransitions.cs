@@ -25,9 +25,21 @@ public static class BuiltInTransitions
         ("Split", Split),
     };
 
-    static BuiltInTransitions()
+    /// <summary>Registers every transition as a built-in tree by its position: "Transition0", "Transition1", …</summary>
+    public static void RegisterTrees()
     {
-        foreach (var (name, build) in All) BuiltInTrees.Register("Transition" + name, build);
+        for (int i = 0; i < All.Length; i++)
+        {
+            var name = "Transition" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var build = All[i].build;
+            // A bundle names its root object after the tree.
+            BuiltInTrees.Register(name, () =>
+            {
+                var tree = build();
+                tree.name = name;
+                return tree;
+            });
+        }
     }
 
     public static List<Transactions> List() =>
