@@ -82,7 +82,7 @@ public static class ExportHarness
         {
             var song = Song(songSeconds);
             string photo = Path.Combine(dir, "photo.png");
-            var t = ExportStandIns.GeneratedPhoto(1080, 1920);
+            var t = ExportDefaults.GeneratedPhoto(1080, 1920);
             PngFile.Write(photo, t.pixels, t.width, t.height);
             ExportChoices Choices(string name) => new() { song = song, photos = new[] { photo }, quality = quality, outDir = Path.Combine(dir, name) };
 

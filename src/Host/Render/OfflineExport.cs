@@ -19,8 +19,8 @@ internal sealed record ExportChoices
     public int? transition { get; init; }
     public IReadOnlyList<string> texts { get; init; } = Array.Empty<string>();
     public int layer { get; init; }
-    public float beat { get; init; } = ExportStandIns.DefaultBeat;
-    public float speed { get; init; } = ExportStandIns.DefaultSpeed;
+    public float beat { get; init; } = ExportDefaults.DefaultBeat;
+    public float speed { get; init; } = ExportDefaults.DefaultSpeed;
     public string? language { get; init; }
     public required string outDir { get; init; }
     /// <summary>Called after every engine frame with the frame number (tests inject events here).</summary>
@@ -52,6 +52,9 @@ internal static class OfflineExport
 {
     public const string StartScene = "_RenderStart";
 
+    /// <summary>The theme a new user's first photo is shown in.</summary>
+    public const int DefaultTheme = 4;
+
     public static ExportOutcome Run(DesktopWindow window, ExportChoices choices, Action<double, double> progress, TextWriter notes, CancellationToken cancel)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -67,7 +70,9 @@ internal static class OfflineExport
         try
         {
             ExportRoute.Reset();
-            var photos = OfflineRender.LoadPhotos(loop, choices.photos, notes, cancel);
+            // No photo given: the sample photo a new user starts with.
+            var paths = choices.photos.Count > 0 ? choices.photos : SamplePhotos.paths.Take(1).ToArray();
+            var photos = OfflineRender.LoadPhotos(loop, paths, notes, cancel);
             if (cancel.IsCancellationRequested) return Ended(null, null, true);
             if (choices.realTime) AudioEngine.Install(loop);
             else
@@ -80,7 +85,6 @@ internal static class OfflineExport
             ExportRoute.drawScreen = choices.drawScreen || choices.realTime;
             ExportRoute.ffmpegPath = choices.ffmpegPath;
             ExportRoute.recordInstead = choices.recordInstead;
-            ExportLayer.picture = ExportStandIns.Layer(choices.layer);
             HostBridge.Attach(host);
             ExportController.instance = null;
 
@@ -140,7 +144,7 @@ internal static class OfflineExport
             pacer?.Dispose();
             HostBridge.Detach();
             ExportRoute.Reset();
-            ExportLayer.picture = null;
+            LayerManagement.instance = null;
             Screen.SetResolution(logical, logicalHeight, true);
             AudioEngine.Shutdown();
         }
@@ -166,20 +170,27 @@ internal static class OfflineExport
         }
         else record.audioPath = c.songPath ?? "";
 
-        var sprites = (photos.Count > 0 ? photos : new List<Texture2D> { ExportStandIns.GeneratedPhoto() }).Select(ExportStandIns.ToSprite).ToList();
+        var sprites = (photos.Count > 0 ? photos : new List<Texture2D> { ExportDefaults.GeneratedPhoto() }).Select(ExportDefaults.ToSprite).ToList();
         if (sprites.Count == 1)
         {
             record.selectedMultipleImage = false;
             record.selectedImageSprite = sprites[0];
-            record.selectedTheme = Tree("Theme", c.theme, notes) ?? ExportStandIns.Theme();
+            record.selectedTheme = Tree("Theme", c.theme ?? DefaultTheme, notes) ?? Tree("Theme", DefaultTheme, notes);
         }
         else
         {
             // As the gallery hands them over: six entries, repeating from the first.
             record.selectedMultipleImage = true;
-            record.id = Enumerable.Range(0, 6).Select(k => sprites[k % sprites.Count]).ToList();
-            record.transactionData = Tree("Transition", c.transition, notes) ?? ExportStandIns.Slideshow();
+            record.id = Enumerable.Range(0, PhotoPaths.SlideshowLength).Select(k => sprites[k % sprites.Count]).ToList();
+            record.transactionData = Tree("Transition", c.transition ?? 0, notes) ?? Tree("Transition", 0, notes);
         }
+
+        // The overlay layers live across scenes, as the editor leaves them.
+        var layers = new GameObject("LayerManagement", typeof(LayerManagement));
+        var manager = layers.GetComponent<LayerManagement>()!;
+        manager.sprites = EditorPictures.Overlays.Select(n => (Sprite?)EditorPictures.Get(n)).ToArray();
+        manager.currentLayerIndex = c.layer;
+        scene.AddRoot(layers);
         int number = c.template ?? BuiltInCatalogue.DefaultTemplate;
         record.selectedTemplateId = number;
         var entry = BuiltInCatalogue.all.FirstOrDefault(e => e.number == number) ?? BuiltInCatalogue.all.First(e => e.number == BuiltInCatalogue.DefaultTemplate);
