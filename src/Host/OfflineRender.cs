@@ -8,7 +8,8 @@ internal static class OfflineRender
     static readonly TimeSpan PhotoTimeout = TimeSpan.FromSeconds(60);
 
     /// <summary>The photos that load; one that does not is reported and left out.</summary>
-    internal static List<Texture2D> LoadPhotos(EngineLoop loop, IReadOnlyList<string> paths, TextWriter notes, CancellationToken cancel)
+    /// <param name="readable">Given, receives the paths of the photos that loaded, in order.</param>
+    internal static List<Texture2D> LoadPhotos(EngineLoop loop, IReadOnlyList<string> paths, TextWriter notes, CancellationToken cancel, List<string>? readable = null)
     {
         var requests = new List<(string path, UrlRequest request)>();
         foreach (var p in paths)
@@ -39,7 +40,11 @@ internal static class OfflineRender
         var loaded = new List<Texture2D>();
         foreach (var (path, request) in requests)
         {
-            if (request.isDone && request.texture is { } t) loaded.Add(t);
+            if (request.isDone && request.texture is { } t)
+            {
+                loaded.Add(t);
+                readable?.Add(Path.GetFullPath(path));
+            }
             else if (request.isDone) notes.WriteLine($"note: the photo '{path}' is left out: {request.error}");
         }
         return loaded;

@@ -22,18 +22,18 @@ public class ExportPictures
         try
         {
             Assert.True(DesktopWindow.TryOpen(new WindowOptions { hidden = true }, out var window, out var error), error);
-            var song = AudioDecoder.Decode(TestSongs.Beat(f.File("song.wav"), 3));
+            var song = TestSongs.Beat(f.File("song.wav"), 3);
             int rateFrames = 0;
             var outcome = OfflineExport.Run(window!, new ExportChoices
             {
-                song = song,
+                songPath = song,
                 quality = 720,
                 outDir = f.File("out"),
                 drawScreen = true,
                 rateAnswer = "none",
                 onFrame = (frame, _) =>
                 {
-                    if (frame == 80) ScreenCapture.CaptureScreenshot(Path.Combine(dir, "export-rendering-dialog.png"));
+                    if (ApplyExportSetting.instance?.audioSource?.time is > 1.3f and < 1.33f) ScreenCapture.CaptureScreenshot(Path.Combine(dir, "export-rendering-dialog.png"));
                     if (DialogManager.instance?.rateUsPanel is { activeSelf: true } && ++rateFrames == 30)
                         ScreenCapture.CaptureScreenshot(Path.Combine(dir, "export-rate-us.png"));
                     if (rateFrames == 40 && DialogManager.instance?.rateUsPanel is { activeSelf: true }) DialogManager.instance.OnClickLater();
