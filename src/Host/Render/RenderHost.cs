@@ -153,8 +153,13 @@ internal sealed class RenderScreens : IHostScreens
     void SetChoices()
     {
         var editor = SettingController.instance;
+        if (_choices.language != null) HostBridge.SendMessage("SetLanguage", "ChangeLanguage", _choices.language);
         if (_choices.photoPaths.Count > 1 && _choices.template is { } number)
             CategoryManagement.catManager?.FindAndLoadTemplate(number, true, -1);
+        // A tap on the transition's item in the transition panel.
+        if (_choices.photoPaths.Count > 1 && _choices.transition is { } t && TransactionManager.instance is { } transitions
+            && t < transitions.lstOfTranscation.Count && transitions.lstOfTranscation[t].Prefab is { } prefab)
+            transitions.OnClickToTransaction(prefab, t < transitions.themeContainers.Count ? transitions.themeContainers[t] : null);
         if (_choices.texts.Count > 0)
         {
             HostBridge.SendMessage("EditTextHelper", "EditText", _choices.texts[0]);

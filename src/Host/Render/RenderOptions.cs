@@ -93,6 +93,12 @@ internal sealed record RenderOptions
                         problem = $"{a} takes a number, not '{v}'";
                         return false;
                     }
+                    int count = a == "--theme" ? BuiltInThemes.All.Length : BuiltInTransitions.All.Length;
+                    if (a != "--template" && n >= count)
+                    {
+                        problem = $"{a} takes 0 to {count - 1}, not {n}";
+                        return false;
+                    }
                     if (a == "--template" && !BuiltInCatalogue.all.Any(e => e.number == n))
                     {
                         problem = $"template {n} is not one of {string.Join(", ", BuiltInCatalogue.all.Select(e => e.number).Order())}";
