@@ -6,8 +6,9 @@ public static class Program
 {
     public static int Main(string[] args)
     {
-        if (args.Length > 0 && args[0] == "editor") return EditorHarness.Run(args[1..]);
         // Harness modes measure a whole scenario once instead of repeating an operation.
+        if (args.Length > 0 && args[0] == "editor") return EditorHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "gallery") return GalleryHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "photos") return PhotoBench.Run();
         // `export [QUALITY...]`: the export figures straight away, without the benchmark runner.
         if (args.Length > 0 && args[0] == "export")
