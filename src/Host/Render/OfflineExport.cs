@@ -42,7 +42,9 @@ internal sealed record ExportChoices
 }
 
 /// <summary>How an offline export ended.</summary>
-internal sealed record ExportOutcome(string? path, string? error, bool cancelled, double songSeconds, double wallSeconds, int framesDrawn, RenderHost host);
+/// <remarks><see cref="scene"/> and <see cref="record"/> are as the export left them, before the world was taken down.</remarks>
+internal sealed record ExportOutcome(string? path, string? error, bool cancelled, double songSeconds, double wallSeconds, int framesDrawn, RenderHost host,
+    string scene, ExportController? record);
 
 /// <summary>
 /// Runs the app offline in the hidden window, on the fixed 1/60 s step (every second frame drawn
@@ -142,6 +144,12 @@ internal static class OfflineExport
             var recorder = CaptureController.instance?.videoRecorder;
             if (recorder != null && recorder.state is RecorderState.Recording or RecorderState.Finishing) recorder.Abandon();
             pacer?.Dispose();
+            // The world goes with the session: a later one must not find this one's record or layers.
+            try { WorldTeardown.DestroyAll(); }
+            catch (Exception e) { Log.Error("OfflineExport: the world could not be taken down: " + e.Message); }
+            ExportController.instance = null;
+            LayerManagement.instance = null;
+            ParticleSimulation.Uninstall();
             if (ReferenceEquals(HostBridge.host, host)) HostBridge.Detach();
             ExportRoute.Reset();
             LaunchApp.activityContext = null;
@@ -157,6 +165,6 @@ internal static class OfflineExport
 
         ExportOutcome Ended(string? path, string? error, bool cancelled) =>
             new(path, error == null || ExportFailures.detail == null ? error : $"{error} ({ExportFailures.detail})", cancelled,
-                length, watch.Elapsed.TotalSeconds, pacer?.framesDrawn ?? 0, host!);
+                length, watch.Elapsed.TotalSeconds, pacer?.framesDrawn ?? 0, host!, SceneManager.GetActiveScene().name, ExportController.instance);
     }
 }

@@ -67,8 +67,8 @@ public class ExportRoadTests
         Assert.DoesNotContain("setRfailedtrue", calls);
 
         // Back in the editor with every choice; the texts are emptied after a recording.
-        Assert.Equal(CaptureController.EditorScene, SceneManager.GetActiveScene().name);
-        var record = ExportController.instance!;
+        Assert.Equal(CaptureController.EditorScene, outcome.scene);
+        var record = outcome.record!;
         Assert.Equal(BuiltInCatalogue.DefaultTemplate, record.selectedTemplateId);
         Assert.NotNull(record.selectedParticle);
         Assert.NotNull(record.selectedTheme);
@@ -134,7 +134,7 @@ public class ExportRoadTests
         Assert.Equal(ExportFailures.FocusLost, outcome.error);
         Assert.Contains("setRfailedtrue", outcome.host.calls);
         Assert.DoesNotContain(outcome.host.calls, c => c.StartsWith("videoComplete", StringComparison.Ordinal));
-        Assert.Equal(CaptureController.EditorScene, SceneManager.GetActiveScene().name);
+        Assert.Equal(CaptureController.EditorScene, outcome.scene);
         Assert.True(Log.Contains("sound instance False"));
         // Nothing under the final name and no temporary file either.
         Assert.Empty(f.Files("out"));
