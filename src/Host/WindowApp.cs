@@ -33,6 +33,7 @@ internal static class WindowApp
         var screens = new Screens.HostScreens(host.state) { startPhotos = photoPaths, startSong = songPath };
         host.screens = new Store.StoreScreens(host, screens);
         HostBridge.Attach(host);
+        AdNetworks.Install(AdSettings.Load(), new HouseFirstNetwork(), new HouseSecondNetwork());
         AppScenes.RegisterAll();
         loop.Boot();
         screens.Install();

@@ -23,6 +23,7 @@ public static class LaunchScene
         scene.AddRoot(new GameObject("ShowToast", typeof(ShowToast)));
         scene.AddRoot(new GameObject("AddAudio", typeof(AddAudio)));
         scene.AddRoot(new GameObject("PermissionHandler", typeof(PermissionHandler)));
+        scene.AddRoot(new GameObject("ADManager", typeof(ADManager)));
 
         var canvas = GameObject.CreateUI("LaunchScreen", typeof(Canvas), typeof(CanvasScaler), typeof(BackGroundCanvas));
         canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
