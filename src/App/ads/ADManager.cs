@@ -20,7 +20,7 @@ public class ADManager : Behaviour, IInterstitialAds
 
     public override void Awake()
     {
-        if (Instance != null && Instance != this)
+        if (Instance && Instance != this)
         {
             Destroy(gameObject);
             return;

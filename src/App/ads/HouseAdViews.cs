@@ -63,10 +63,13 @@ public static class HouseAdViews
         return root;
     }
 
-    /// <summary>Fills the rendering dialog's ad room with the native ad's elements and puts a <see cref="NativeAdPanel"/> on it.</summary>
+    /// <summary>
+    /// Fills the rendering dialog's ad room with the native ad's elements. The panel itself sits
+    /// on the room's root object, which stays active while the dialog's ad version waits hidden.
+    /// </summary>
     public static NativeAdPanel NativeRoom(GameObject room)
     {
-        var panel = room.AddComponent<NativeAdPanel>();
+        var panel = room.transform.root.gameObject.AddComponent<NativeAdPanel>();
         var image = RawPicture(room, "BigImage");
         Place(image, new Vector2(0f, 0.5f), new Vector2(24f + 99f, 0f), new Vector2(198f, 352f));
         panel.bigImage = image.GetComponent<RawImage>();

@@ -58,7 +58,7 @@ public class NativeAdPanel : Behaviour
 
     void Loaded(INativeAd ad)
     {
-        if (_gone)
+        if (_gone || !this)
         {
             Log.Info("Native ad dropped: the rendering dialog has gone");
             return;
