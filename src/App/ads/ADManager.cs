@@ -52,7 +52,11 @@ public class ADManager : Behaviour, IInterstitialAds
         }
     }
 
-    public override void Update() => AdMainThread.Drain();
+    public override void Update()
+    {
+        AdMainThread.Drain();
+        firstNetworkAds?.FollowEditor();
+    }
 
     public bool ShowFirstInterstitial()
     {

@@ -34,6 +34,8 @@ public interface IFirstBanner
     void LoadAd(AdRequest request);
     void Show();
     void Hide();
+    /// <summary>Puts the banner's lower-left corner at a screen point (logical pixels, origin lower left), at a width.</summary>
+    void SetPosition(Vector2 bottomLeft, float width);
     void Destroy();
 }
 

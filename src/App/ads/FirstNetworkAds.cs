@@ -45,13 +45,40 @@ public sealed class FirstNetworkAds
                 return;
             }
             Log.Info("HandleAdLoaded event received");
-            banner.Show();
+            _bannerLoaded = true;
+            FollowEditor();
         });
         banner.OnAdFailedToLoad += message => AdMainThread.Post(() =>
         {
             if (bannerView == banner) Log.Info("Banner failed to load: " + message);
         });
         banner.LoadAd(new AdRequest().AddTestDevice(testDevice));
+    }
+
+    bool _bannerLoaded;
+    bool? _bannerShown;
+
+    /// <summary>
+    /// The editor's bottom bar, strip and sliders leave no free band for a banner, so it sits on
+    /// the preview screen only, over the lower edge of the preview picture (no control there),
+    /// and waits hidden while the edit screen or a slide is on. Called every frame.
+    /// </summary>
+    public void FollowEditor()
+    {
+        var banner = bannerView;
+        if (banner == null || !_bannerLoaded) return;
+        var editor = SettingController.instance;
+        var picture = editor?.previewPanel?.transform.Find("PreviewPanelRaw") as RectTransform;
+        bool show = editor != null && picture != null && editor.previewPanel!.activeInHierarchy && !editor.isInTransition;
+        if (show)
+        {
+            var band = UIScreen.ScreenBounds(picture!);
+            banner.SetPosition(new Vector2(band.x, band.y), band.width);
+        }
+        if (_bannerShown == show) return;
+        _bannerShown = show;
+        if (show) banner.Show();
+        else banner.Hide();
     }
 
     public void RequestInterstitial()
@@ -88,6 +115,8 @@ public sealed class FirstNetworkAds
         var banner = bannerView;
         bannerView = null;
         _bannerScene = null;
+        _bannerLoaded = false;
+        _bannerShown = null;
         banner?.Destroy();
     }
 

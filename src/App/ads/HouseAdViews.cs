@@ -37,21 +37,35 @@ public static class HouseAdViews
         return root;
     }
 
+    /// <summary>Moves a banner to a screen point (logical pixels, lower left) at a width, through the stage's scale.</summary>
+    public static void Place(GameObject banner, Vector2 bottomLeft, float width)
+    {
+        var canvas = HouseAdStage.Get().GetComponent<Canvas>()!;
+        float scale = canvas.scaleFactor > 0f ? canvas.scaleFactor : 1f;
+        var rect = (RectTransform)banner.transform;
+        rect.anchorMin = rect.anchorMax = Vector2.zero;
+        rect.pivot = Vector2.zero;
+        rect.anchoredPosition = bottomLeft / scale;
+        rect.sizeDelta = new Vector2(width / scale, BannerHeight);
+    }
+
     public static GameObject Interstitial(HouseAd ad, string name, Action close, Action act)
     {
         var root = Node(name, HouseAdStage.Get().canvas);
         ((RectTransform)root.transform).Stretch();
         // The veil takes every tap, so nothing under the ad reacts while it is up.
-        var veil = Rounded(root, "Veil", 0, ExportArt.Hex(0x0B0716, 0.97f));
+        var veil = Rounded(root, "Veil", 0, ExportArt.Hex(0x0B0716));
         ((RectTransform)veil.transform).Stretch();
         veil.GetComponent<Image>()!.raycastTarget = true;
 
         var picture = Picture(root, "Picture", ad.picture);
-        Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0f, 180f), new Vector2(396f, 704f));
+        Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(360f, 640f));
+        // Two lines of title room, so a long headline never runs into the body.
         var headline = Label(root, ad.headline, 44, ExportArt.Title, true, TextAnchor.MiddleCenter);
-        Place(headline, new Vector2(0.5f, 0.5f), new Vector2(0f, -250f), new Vector2(656f, 64f));
+        Place(headline, new Vector2(0.5f, 0.5f), new Vector2(0f, -196f), new Vector2(656f, 120f));
+        headline.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Wrap;
         var body = Label(root, ad.body, 30, ExportArt.Body, false, TextAnchor.UpperCenter);
-        Place(body, new Vector2(0.5f, 0.5f), new Vector2(0f, -340f), new Vector2(600f, 90f));
+        Place(body, new Vector2(0.5f, 0.5f), new Vector2(0f, -314f), new Vector2(600f, 90f));
         body.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Wrap;
         var cta = Pill(root, ad.action, act, 440f, 88f, 30);
         Place(cta, new Vector2(0.5f, 0f), new Vector2(0f, 120f), new Vector2(440f, 88f));

@@ -113,7 +113,7 @@ public static class HouseAds
     }
 
     /// <summary>Test seam: the rotation starts again at the first ad.</summary>
-    internal static void Rewind() => s_next = 0;
+    public static void Rewind() => s_next = 0;
 }
 
 /// <summary>

@@ -57,10 +57,21 @@ public sealed class HouseFirstNetwork : IFirstNetwork
         {
             if (_ad == null) return;
             _view ??= HouseAdViews.Banner(_ad, position, () => { });
+            if (_at is { } at) HouseAdViews.Place(_view, at, _width);
             _view.SetActive(true);
         }
 
         public void Hide() => _view?.SetActive(false);
+
+        Vector2? _at;
+        float _width;
+
+        public void SetPosition(Vector2 bottomLeft, float width)
+        {
+            _at = bottomLeft;
+            _width = width;
+            if (_view != null) HouseAdViews.Place(_view, bottomLeft, width);
+        }
 
         public void Destroy()
         {

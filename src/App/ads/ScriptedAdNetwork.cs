@@ -18,6 +18,8 @@ public sealed class ScriptedAdNetwork : IFirstNetwork, ISecondNetwork
         public bool answered { get; internal set; }
         public bool destroyed { get; internal set; }
         public bool shown { get; internal set; }
+        /// <summary>Where a banner was put last (its width; height unset).</summary>
+        public Rect? place { get; internal set; }
         internal Action? closed;
     }
 
@@ -85,6 +87,7 @@ public sealed class ScriptedAdNetwork : IFirstNetwork, ISecondNetwork
         public void LoadAd(AdRequest request) { }
         public void Show() => _r.shown = true;
         public void Hide() => _r.shown = false;
+        public void SetPosition(Vector2 bottomLeft, float width) => _r.place = new Rect(bottomLeft.x, bottomLeft.y, width, 0f);
         public void Destroy() { _r.destroyed = true; _r.shown = false; }
     }
 

@@ -142,7 +142,9 @@ public sealed class AdTests : IDisposable
         _net.Load(first);
         _net.Load(second);
         Step();
-        Assert.True(first.shown && second.shown);
+        // The first network's banner has its place on the editor's preview screen only; there is none here.
+        Assert.False(first.shown);
+        Assert.True(second.shown);
         Assert.True(Log.Contains("Banner loaded."));
 
         ads.DestoryBannerAds();

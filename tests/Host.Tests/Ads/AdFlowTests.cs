@@ -45,6 +45,9 @@ public sealed class AdFlowTests : IDisposable
         _net.Load(banner);
         s.Frame();
         Assert.True(banner.shown);
+        // Over the lower edge of the preview picture, as wide as it, below no control.
+        var picture = UIScreen.ScreenBounds((RectTransform)SettingController.instance!.previewPanel!.transform.Find("PreviewPanelRaw")!);
+        Assert.Equal(new Rect(picture.x, picture.y, picture.width, 0f), banner.place);
 
         // The edit screen: nothing loaded (the load failed), so it asks for one and slides in anyway.
         var editor = SettingController.instance!;
@@ -53,12 +56,14 @@ public sealed class AdFlowTests : IDisposable
         var second = Assert.Single(_net.Waiting("second-interstitial"));
         s.Seconds(0.6);
         Assert.False(editor.previewPanel!.activeSelf);
+        Assert.False(banner.shown, "the edit screen has no free band: the banner waits");
 
         // Loaded now: the next time the edit screen comes it shows.
         _net.Load(second);
         s.Frame();
         editor.GoToPreviewScreen();
         s.Seconds(0.6);
+        Assert.True(banner.shown);
         editor.GoToEditScreen();
         Assert.True(second.shown);
 
