@@ -80,6 +80,29 @@ public sealed class AdFlowTests : IDisposable
         Assert.True(dialog.renderingDialogWithAd.activeSelf);
         Assert.Equal("SliderPercentage", dialog.downloaderSlide!.name);
         Assert.False(string.IsNullOrEmpty(NativeAdPanel.instance!.headlines!.text));
+
+        // After the recording: the interstitial shown on the edit screen was closed, a new one is
+        // on its way but not ready, so the end of the recording only asks for one.
+        _net.Close(second);
+        s.Frame();
+        var third = Assert.Single(_net.Waiting("second-interstitial"));
+        var watcher = OnVideoStopHandler.instance!;
+        watcher.StartRoutine(nameof(OnVideoStopHandler.ShowSecondInterstitialToUser), watcher.ShowSecondInterstitialToUser());
+        s.Frame();
+        Assert.False(dialog.adLoadingPanel!.activeSelf);
+        Assert.True(Log.Contains("Interstitial ad is already loading."));
+        Assert.Same(third, Assert.Single(_net.Waiting("second-interstitial")));
+
+        // Ready the next time: the notice for a second, then the ad.
+        _net.Load(third);
+        s.Frame();
+        watcher.StartRoutine(nameof(OnVideoStopHandler.ShowSecondInterstitialToUser), watcher.ShowSecondInterstitialToUser());
+        s.Frame();
+        Assert.True(dialog.adLoadingPanel.activeSelf);
+        Assert.False(third.shown);
+        s.Seconds(1.1);
+        Assert.True(third.shown);
+        Assert.False(dialog.adLoadingPanel.activeSelf);
     }
 
     [Fact]
