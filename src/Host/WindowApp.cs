@@ -35,6 +35,7 @@ internal static class WindowApp
         host.screens = new Store.StoreScreens(host, screens);
         HostBridge.Attach(host);
         if (sound is StreamingAudioDevice card) _ = new SoundDeviceWatch(host, card);
+        AdNetworks.Install(AdSettings.Load(), new HouseFirstNetwork(), new HouseSecondNetwork());
         AppScenes.RegisterAll();
         loop.Boot();
         screens.Install();

@@ -44,6 +44,7 @@ public class DialogManager : Behaviour
     {
         try
         {
+            NativeAdPanel.OnNativeAdLoaded += OnNativeAdLoaded;
             if (PlayerPrefs.HasKey(RateKey)) shouldShowRateUsDialog = PlayerPrefs.GetInt(RateKey) == RateOffered;
             else
             {
@@ -173,6 +174,7 @@ public class DialogManager : Behaviour
 
     public override void OnDestroy()
     {
+        NativeAdPanel.OnNativeAdLoaded -= OnNativeAdLoaded;
         if (instance == this) instance = null;
     }
 }
