@@ -15,6 +15,7 @@ internal static class WindowApp
 {
     public static int Run(IReadOnlyList<string> photoPaths, string? songPath)
     {
+        LaunchArt.Preload();
         var loop = new EngineLoop(new RealTimeClock());
         if (!DesktopWindow.TryOpen(new WindowOptions(), out var window, out var error) || window == null)
         {
@@ -34,12 +35,13 @@ internal static class WindowApp
         host.screens = new Store.StoreScreens(host, screens);
         HostBridge.Attach(host);
         AdNetworks.Install(AdSettings.Load(), new HouseFirstNetwork(), new HouseSecondNetwork());
+        if (sound is StreamingAudioDevice card) _ = new SoundDeviceWatch(host, card);
         AppScenes.RegisterAll();
         loop.Boot();
         screens.Install();
         try
         {
-            window.Run(loop, host.RunUiThread);
+            window.Run(loop, FirstFrameProbe.Wrap(window, host.RunUiThread));
         }
         finally
         {

@@ -148,7 +148,7 @@ public class DialogManager : Behaviour
         }
         try
         {
-            new HostClass(CaptureController.PluginClassName).CallStatic("openURL", storePage);
+            UrlOpener.OpenURL(storePage);
         }
         catch (Exception e)
         {
