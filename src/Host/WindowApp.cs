@@ -34,8 +34,8 @@ internal static class WindowApp
         var screens = new Screens.HostScreens(host.state) { startPhotos = photoPaths, startSong = songPath };
         host.screens = new Store.StoreScreens(host, screens);
         HostBridge.Attach(host);
-        AdNetworks.Install(AdSettings.Load(), new HouseFirstNetwork(), new HouseSecondNetwork());
         if (sound is StreamingAudioDevice card) _ = new SoundDeviceWatch(host, card);
+        AdNetworks.Install(AdSettings.Load(), new HouseFirstNetwork(), new HouseSecondNetwork());
         AppScenes.RegisterAll();
         loop.Boot();
         screens.Install();

@@ -23,10 +23,10 @@ public static class LaunchScene
         scene.AddRoot(new GameObject("ShowToast", typeof(ShowToast)));
         scene.AddRoot(new GameObject("AddAudio", typeof(AddAudio)));
         scene.AddRoot(new GameObject("PermissionHandler", typeof(PermissionHandler)));
-        scene.AddRoot(new GameObject("ADManager", typeof(ADManager)));
         // The launch screen's labels follow the language the host names, as the editor's do.
         var languages = new GameObject("SetLanguage", typeof(SetLanguage)).GetComponent<SetLanguage>()!;
         scene.AddRoot(languages.gameObject);
+        scene.AddRoot(new GameObject("ADManager", typeof(ADManager)));
 
         var canvas = GameObject.CreateUI("LaunchScreen", typeof(Canvas), typeof(CanvasScaler), typeof(BackGroundCanvas));
         canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
