@@ -15,7 +15,6 @@ internal sealed class Mp4Encoder
 {
     const int QueueBuffers = 4;
     static readonly TimeSpan RentTimeout = TimeSpan.FromSeconds(30);
-    static readonly TimeSpan FinishTimeout = TimeSpan.FromMinutes(5);
     static readonly HashSet<Mp4Encoder> s_live = new();
     static bool s_exitHooked;
 
@@ -25,6 +24,8 @@ internal sealed class Mp4Encoder
     readonly string _partPath;
     readonly string _videoPath;
     readonly string _audioPath;
+    readonly string _readyPath;
+    readonly string _donePath;
     readonly FrameQueue _queue;
     readonly ErrorTail _videoErrors = new();
     readonly ErrorTail _soundErrors = new();
@@ -54,15 +55,15 @@ internal sealed class Mp4Encoder
         _program = program;
         string final = settings.path;
         string dir = Path.GetDirectoryName(final) ?? ".";
-        string stem = Path.Combine(dir, Path.GetFileNameWithoutExtension(final));
-        string ext = Path.GetExtension(final);
-        if (ext.Length == 0) ext = ".mp4";
-        _partPath = stem + ".part" + ext;
-        _videoPath = stem + ".part-video.mp4";
-        _audioPath = stem + ".part-audio.m4a";
+        var names = RecordingFiles.NamesFor(final);
+        _partPath = names(RecordingFiles.Part);
+        _videoPath = names(RecordingFiles.Video);
+        _audioPath = names(RecordingFiles.Audio);
+        _readyPath = names(RecordingFiles.Ready);
+        _donePath = names(RecordingFiles.Done);
 
+        // A taken final name is no reason to refuse: the finished video takes the next free one.
         if (!Directory.Exists(dir)) throw Refuse($"The folder '{dir}' does not exist");
-        if (File.Exists(final) || Directory.Exists(final)) throw Refuse($"'{final}' exists already");
         if (FfmpegTool.Problem(program) is { } problem) throw Refuse(problem);
 
         // Claiming the temporary name first shows at once whether the folder can be written.
@@ -175,14 +176,7 @@ internal sealed class Mp4Encoder
         };
     }
 
-    List<string> MuxArguments(bool withSound)
-    {
-        var args = new List<string> { "-hide_banner", "-nostdin", "-loglevel", "error", "-y", "-i", "file:" + _videoPath };
-        if (withSound) args.AddRange(new[] { "-i", "file:" + _audioPath, "-map", "0:v:0", "-map", "1:a:0" });
-        else args.AddRange(new[] { "-map", "0:v:0" });
-        args.AddRange(new[] { "-c", "copy", "-movflags", "+faststart", "-f", "mp4", "file:" + _partPath });
-        return args;
-    }
+    List<string> MuxArguments(bool withSound) => RecordingFiles.MuxArguments(_videoPath, withSound ? _audioPath : null, _partPath);
 
     static string Fmt(float v) => v.ToString("0.###", CultureInfo.InvariantCulture);
 
@@ -344,21 +338,29 @@ internal sealed class Mp4Encoder
                 Interlocked.Increment(ref _slotsWritten);
             }
             input.Close();
-            if (!AwaitExit(_video, "encoding the video", _videoErrors)) return;
+            // What is left is flushing the encoder's look-ahead and the file: a little per frame.
+            var flushLimit = TimeSpan.FromSeconds(30 + 0.05 * Interlocked.Read(ref _slotsWritten));
+            if (!AwaitExit(_video, "encoding the video", _videoErrors, flushLimit)) return;
 
             bool withSound = Interlocked.Read(ref _audioFrames) > 0;
-            if (withSound && !AwaitExit(_sound!, "encoding the sound", _soundErrors)) return;
+            if (withSound && !AwaitExit(_sound!, "encoding the sound", _soundErrors, flushLimit)) return;
             if (!withSound)
             {
                 FfmpegTool.Kill(_sound);
                 if (settings.channelCount > 0) Log.Warning($"Mp4Recorder: no sound reached the recorder; {settings.path} has none");
             }
+            // From here on the pieces are a whole video: a run killed now is finished by the next one.
+            RecordingFiles.Flush(_videoPath);
+            if (withSound) RecordingFiles.Flush(_audioPath);
+            else RecordingFiles.TryDelete(_audioPath);
+            using (new FileStream(_readyPath, FileMode.CreateNew, FileAccess.Write)) { }
             lock (_gate)
             {
                 if (_state != RecorderState.Finishing) return;
                 _mux = FfmpegTool.Start(_program, MuxArguments(withSound), _muxErrors, writeInput: false);
             }
-            if (!AwaitExit(_mux, "writing the file", _muxErrors)) return;
+            long pieces = new FileInfo(_videoPath).Length + (withSound ? new FileInfo(_audioPath).Length : 0);
+            if (!AwaitExit(_mux, "writing the file", _muxErrors, RecordingFiles.FinishLimit(pieces))) return;
             Complete();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or System.ComponentModel.Win32Exception or RecordingException)
@@ -374,16 +376,15 @@ internal sealed class Mp4Encoder
     /// <summary>A few threads for the colour conversion: enough to keep it well below the encoder's time.</summary>
     static int ConverterThreads(Mp4Settings s) => Math.Clamp(s.width * s.height / 230_000, 1, Math.Max(1, Environment.ProcessorCount / 3));
 
-    bool AwaitExit(Process p, string stage, ErrorTail errors)
+    bool AwaitExit(Process p, string stage, ErrorTail errors, TimeSpan limit)
     {
-        // Its input is complete: what is left is flushing and copying, never this long.
-        var deadline = DateTime.UtcNow + FinishTimeout;
+        var deadline = DateTime.UtcNow + limit;
         while (!p.WaitForExit(200))
         {
             if (_state is not (RecorderState.Recording or RecorderState.Finishing)) return false;
             if (DateTime.UtcNow > deadline)
             {
-                Fail($"FFmpeg did not finish {stage} within {FinishTimeout.TotalMinutes:0} minutes{Detail(errors)}");
+                Fail($"FFmpeg did not finish {stage} within {limit.TotalSeconds:0} s{Detail(errors)}");
                 return false;
             }
         }
@@ -404,16 +405,33 @@ internal sealed class Mp4Encoder
             {
                 var info = new FileInfo(_partPath);
                 if (!info.Exists || info.Length == 0) throw new IOException("FFmpeg wrote no file");
-                File.Move(_partPath, final, overwrite: false);
+                RecordingFiles.Flush(_partPath);
+                // One rename marks the file complete; a run killed after it is published by the next one.
+                File.Move(_partPath, _donePath, overwrite: false);
             }
             catch (Exception e) when (e is IOException or UnauthorizedAccessException)
             {
-                FailLocked($"The finished video could not be named '{final}': {e.Message}");
+                FailLocked($"The finished video could not be saved in '{Path.GetDirectoryName(final)}': {e.Message}");
                 return;
             }
             _state = RecorderState.Completed;
             TryDelete(_videoPath);
             TryDelete(_audioPath);
+            TryDelete(_readyPath);
+            try
+            {
+                final = RecordingFiles.Publish(_donePath, final);
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                // The video is whole and stays under its hidden name, where the next run finishes it.
+                _state = RecorderState.Failed;
+                _error = $"The finished video could not be named '{final}': {e.Message}";
+                Log.Error($"Mp4Recorder: {_error}; it is kept as '{_donePath}'");
+                Untrack(this);
+                _done.TrySetException(new RecordingException(_error));
+                return;
+            }
         }
         Untrack(this);
         Log.Info($"Mp4Recorder: finished {final} ({Interlocked.Read(ref _slotsWritten)} frames, {Interlocked.Read(ref _audioFrames)} sample frames)");
@@ -501,11 +519,13 @@ internal sealed class Mp4Encoder
         Untrack(this);
     }
 
+    /// <summary>Everything but a complete video: that one is never removed.</summary>
     void DeleteTemporaryFiles()
     {
         TryDelete(_partPath);
         TryDelete(_videoPath);
         TryDelete(_audioPath);
+        TryDelete(_readyPath);
     }
 
     static void TryDelete(string path)

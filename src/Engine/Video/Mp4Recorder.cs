@@ -45,7 +45,7 @@ public sealed class Mp4Recorder : IDisposable
 
     public int width => _encoder.settings.width;
     public int height => _encoder.settings.height;
-    /// <summary>The final file's full path.</summary>
+    /// <summary>The final file's full path as asked; when that name is taken by then, <see cref="completion"/> gives the next free one.</summary>
     public string path => _encoder.settings.path;
     public float frameRate => _encoder.settings.frameRate;
     public int sampleRate => _encoder.settings.sampleRate;
@@ -108,42 +108,21 @@ public sealed class Mp4Recorder : IDisposable
     internal void ReturnFrame(byte[] buffer) => _encoder.ReturnFrame(buffer);
     internal Mp4Encoder encoder => _encoder;
 
-    static readonly string[] s_temporaryPatterns = { "*.part.mp4", "*.part-video.mp4", "*.part-audio.m4a" };
-
     /// <summary>
-    /// Removes the temporary files of recordings that ended without finishing (the process was
-    /// killed), when they are older than any recording could still be running. Returns how many.
+    /// Clears up after recordings whose process died (killed, crashed, power lost) in
+    /// <paramref name="folder"/>: a video they had completed gets its final name (or the next free
+    /// one), their other temporary files are removed. Files of recordings still running, in this
+    /// process or another, and files of any other shape are left alone. Returns how many files were
+    /// removed and the videos saved.
     /// </summary>
-    public static int RemoveStaleTemporaries(string folder, TimeSpan olderThan)
+    public static (int removed, IReadOnlyList<string> recovered) SweepFolder(string folder, string? ffmpegPath = null)
     {
-        int removed = 0;
-        var cutoff = DateTime.UtcNow - olderThan;
-        try
-        {
-            foreach (var pattern in s_temporaryPatterns)
-            {
-                foreach (var file in Directory.EnumerateFiles(folder, pattern))
-                {
-                    if (File.GetLastWriteTimeUtc(file) >= cutoff) continue;
-                    try
-                    {
-                        File.Delete(file);
-                        removed++;
-                        Log.Info($"Removed the unfinished recording '{Path.GetFileName(file)}'");
-                    }
-                    catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-                    {
-                        Log.Warning($"Could not remove the unfinished recording '{file}': {e.Message}");
-                    }
-                }
-            }
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            Log.Warning($"Could not look for unfinished recordings in '{folder}': {e.Message}");
-        }
-        return removed;
+        var r = RecordingFiles.Sweep(folder, ffmpegPath ?? AudioDecoder.ffmpegPath);
+        return (r.removed, r.recovered);
     }
+
+    /// <summary>Abandons every recording of the process at once: FFmpeg ended, temporary files removed.</summary>
+    public static void AbandonAll(string why) => Mp4Encoder.AbandonAll(why);
 }
 
 /// <summary>What a recording is asked to make.</summary>

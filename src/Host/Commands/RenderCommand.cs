@@ -1,5 +1,6 @@
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Zentrova.App;
 using Zentrova.Engine;
 using Zentrova.Engine.RaylibBackend;
 using Zentrova.Engine.Video;
@@ -13,18 +14,11 @@ namespace Zentrova.Host;
 /// </summary>
 internal static class RenderCommand
 {
-    const string Usage =
-        "usage: zentrova render [--song FILE] [--quality 360|480|720] [--out DIR] [--photos FILE...]\n" +
-        "  --song FILE     the song (default: the built-in song)\n" +
-        "  --quality N     360, 480 or 720 (default 720): 360 x 640, 480 x 854 or 720 x 1280 pixels\n" +
-        "  --out DIR       where the video goes (default: the Videos folder in your home folder)\n" +
-        "  --photos FILE…  the photos, PNG or JPEG (default: a generated picture)";
+    const string Usage = RenderOptions.Usage;
 
-    public const string FileNameFormat = "Zentrova_{0}.mp4";
-    public const string TimeFormat = "yyyy_MM_dd_HH_mm_ss_fff";
+    public const string FileNameFormat = CaptureController.FileNameFormat;
+    public const string TimeFormat = CaptureController.TimeFormat;
     public const int Cancelled = 130;
-
-    internal sealed record Request(string? song, int quality, string? outDir, IReadOnlyList<string> photos);
 
     public static int Run(string[] args)
     {
@@ -54,7 +48,7 @@ internal static class RenderCommand
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive = false,
         string xvfb = OfflineDisplay.DefaultProgram)
     {
-        if (!TryParse(args, out var request, out var problem))
+        if (!RenderOptions.TryParse(args, out var request, out var problem))
         {
             if (problem.Length > 0) errors.WriteLine($"error: {problem}");
             errors.WriteLine(Usage);
@@ -73,68 +67,11 @@ internal static class RenderCommand
         }
     }
 
-    internal static bool TryParse(string[] args, out Request request, out string problem)
-    {
-        string? song = null, outDir = null;
-        int quality = 720;
-        var photos = new List<string>();
-        problem = "";
-        request = new Request(null, 720, null, photos);
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--verbose":
-                    break;
-                case "--song" or "--out" or "--quality":
-                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        problem = $"{a} needs a value";
-                        return false;
-                    }
-                    string value = args[++i];
-                    if (a == "--song") song = value;
-                    else if (a == "--out") outDir = value;
-                    else if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out quality) || VideoSize(quality) == null)
-                    {
-                        problem = $"quality '{value}' is not one of 360, 480, 720";
-                        return false;
-                    }
-                    break;
-                case "--photos":
-                    int before = photos.Count;
-                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        photos.AddRange(args[++i].Split('?', StringSplitOptions.RemoveEmptyEntries));
-                    if (photos.Count == before)
-                    {
-                        problem = "--photos needs at least one file";
-                        return false;
-                    }
-                    break;
-                case "--help" or "-h":
-                    return false;
-                default:
-                    problem = $"unknown argument '{a}'";
-                    return false;
-            }
-        }
-        request = new Request(song, quality, outDir, photos);
-        return true;
-    }
-
     /// <summary>The video size of an export quality, or null for another number.</summary>
-    public static (int width, int height)? VideoSize(int quality) => quality switch
-    {
-        720 => (720, 1280),
-        480 => (480, 854),
-        360 => (360, 640),
-        _ => null,
-    };
+    public static (int width, int height)? VideoSize(int quality) => CaptureController.SizeFor(quality);
 
     /// <summary>The video's file name for a recording started at <paramref name="start"/> (local time).</summary>
-    public static string FileNameFor(DateTime start) =>
-        string.Format(CultureInfo.InvariantCulture, FileNameFormat, start.ToString(TimeFormat, CultureInfo.InvariantCulture));
+    public static string FileNameFor(DateTime start) => CaptureController.FileNameFor(start);
 
     /// <summary>The Videos folder in the user's home folder, or in the data folder when there is no home.</summary>
     public static string DefaultOutputFolder()
@@ -157,31 +94,39 @@ internal static class RenderCommand
         return null;
     }
 
-    static int Execute(Request request, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive, string xvfb)
+    static int Execute(RenderOptions request, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive, string xvfb)
     {
         var (width, height) = VideoSize(request.quality)!.Value;
 
-        string? songPath = request.song ?? DefaultSong();
+        // The built-in song is decoded here, as the editor holds it; a chosen one is loaded by the export itself.
+        AudioClip? clip = null;
+        string? songPath = request.song;
         if (songPath == null)
         {
-            errors.WriteLine("error: the built-in song (content/audio/default-song.ogg) is missing; give a song with --song FILE");
-            return 1;
+            songPath = DefaultSong();
+            if (songPath == null)
+            {
+                errors.WriteLine("error: the built-in song (content/audio/default-song.ogg) is missing; give a song with --song FILE");
+                return 1;
+            }
+            try
+            {
+                clip = AudioDecoder.Decode(songPath);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                errors.WriteLine($"error: the built-in song '{songPath}' cannot be used: {e.Message}");
+                return 1;
+            }
         }
-        AudioClip clip;
-        try
+        else
         {
-            clip = AudioDecoder.Decode(songPath);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"zentrova render: the song '{songPath}' cannot be used: {e.Message}");
-            errors.WriteLine($"error: the song '{songPath}' cannot be used: {e.Message}");
-            return 1;
-        }
-        if (clip.length < 0.1f)
-        {
-            errors.WriteLine($"error: the song '{songPath}' is too short to make a video ({clip.length:0.00} s)");
-            return 1;
+            songPath = Path.GetFullPath(songPath);
+            if (!File.Exists(songPath))
+            {
+                errors.WriteLine($"error: the song cannot be used: no song at '{songPath}'");
+                return 1;
+            }
         }
 
         string outDir;
@@ -189,8 +134,8 @@ internal static class RenderCommand
         {
             outDir = Path.GetFullPath(request.outDir ?? DefaultOutputFolder());
             Directory.CreateDirectory(outDir);
-            // A song is at most 15 minutes and exports faster than real time, so an hour-old part is dead.
-            Mp4Recorder.RemoveStaleTemporaries(outDir, TimeSpan.FromHours(1));
+            foreach (var saved in Mp4Recorder.SweepFolder(outDir).recovered)
+                errors.WriteLine($"Saved the video of an interrupted export: {saved}");
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
@@ -218,10 +163,25 @@ internal static class RenderCommand
                 errors.WriteLine($"error: {windowError}");
                 return 1;
             }
-            string path = Path.Combine(outDir, FileNameFor(DateTime.Now));
-            errors.WriteLine($"Rendering {Path.GetFileName(songPath)} ({clip.length:0.0} s) at {width} x {height}");
-            var bar = new ProgressBar(errors, clip.length, interactive);
-            var result = OfflineRender.Run(window, new OfflineJob(clip, request.photos, width, height, path), bar.Report, errors, cancel);
+            errors.WriteLine($"Rendering {Path.GetFileName(songPath)} at {width} x {height}");
+            var bar = new ProgressBar(errors, clip?.length ?? 0, interactive);
+            var choices = new ExportChoices
+            {
+                song = clip,
+                songPath = clip == null ? songPath : null,
+                photos = request.photos,
+                quality = request.quality,
+                template = request.template,
+                theme = request.theme,
+                transition = request.transition,
+                texts = request.texts,
+                layer = request.layer,
+                beat = request.beat,
+                speed = request.speed,
+                language = request.language,
+                outDir = outDir,
+            };
+            var result = OfflineExport.Run(window, choices, bar.Report, errors, cancel);
             bar.End();
             if (result.cancelled)
             {
@@ -255,7 +215,7 @@ internal sealed class ProgressBar
 {
     const int Width = 30;
     readonly TextWriter _to;
-    readonly double _total;
+    double _total;
     readonly bool _inPlace;
     readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
     int _lastShown = -1;
@@ -267,8 +227,9 @@ internal sealed class ProgressBar
         _inPlace = inPlace;
     }
 
-    public void Report(double seconds)
+    public void Report(double seconds, double total)
     {
+        if (total > 0) _total = total;
         int percent = (int)Math.Clamp(seconds / _total * 100, 0, 100);
         int step = _inPlace ? percent : percent / 10 * 10;
         if (step == _lastShown) return;

@@ -51,7 +51,13 @@ public class RecorderFailureTests
         string path = scratch.File("Zentrova_test.mp4");
         bool called = false;
         var (task, pid, soundPid, recorder) = Start(path, () => called = true, ending == Ending.NothingRecorded ? 0 : 20, keep: ending != Ending.Dropped);
-        Assert.Contains("Zentrova_test.part.mp4", scratch.Files());
+        // While it runs, nothing in the folder looks like a video to a gallery or a player.
+        Assert.NotEmpty(scratch.Files());
+        Assert.All(scratch.Files(), name =>
+        {
+            Assert.StartsWith(".Zentrova_test.zentrova-" + RecordingFiles.marker + "-", name, StringComparison.Ordinal);
+            Assert.DoesNotMatch(@"\.(mp4|m4a|mov|mkv|aac|wav)$", name);
+        });
 
         switch (ending)
         {
@@ -120,22 +126,149 @@ public class RecorderFailureTests
         }
     }
 
+    /// <summary>The marker of a process that has ended, read while it ran.</summary>
+    static string DeadMarker()
+    {
+        using var p = Process.Start(new ProcessStartInfo("sleep", "30") { UseShellExecute = false })!;
+        long start = RecordingFiles.StartTime(p.Id) ?? throw new InvalidOperationException("no /proc");
+        p.Kill();
+        p.WaitForExit();
+        return $"{p.Id}-{start}";
+    }
+
     [Fact]
-    public void Temporary_files_of_recordings_killed_long_ago_are_removed_and_everything_else_stays()
+    public void The_sweep_removes_only_the_leftovers_of_dead_runs_and_finishes_their_completed_videos()
     {
         using var scratch = new Scratch();
-        var old = DateTime.UtcNow - TimeSpan.FromHours(3);
-        string[] stale = { "Zentrova_a.part.mp4", "Zentrova_a.part-video.mp4", "Zentrova_a.part-audio.m4a" };
-        foreach (var name in stale)
+        string dead = DeadMarker();
+        // The same process id with another start time: the id was reused, the writer is gone.
+        long myStart = RecordingFiles.StartTime(Environment.ProcessId)!.Value;
+        string reused = $"{Environment.ProcessId}-{myStart - 1}";
+        var old = DateTime.UtcNow - TimeSpan.FromDays(3);
+        var files = new Dictionary<string, string>
         {
-            File.WriteAllText(scratch.File(name), "x");
+            // Other programs' files, however old and however named.
+            ["Holiday.part.mp4"] = "someone's video",
+            ["Concert.part-video.mp4"] = "someone's video",
+            ["voice.part-audio.m4a"] = "someone's sound",
+            [".Holiday.part"] = "someone's hidden file",
+            [$".Zentrova_x.zentrova-{dead}-1.part.mp4"] = "a media extension: not one of ours",
+            // Dead runs: removed at once, whatever their age.
+            [$".Zentrova_a.zentrova-{dead}-1.part"] = "half a video",
+            [$".Zentrova_a.zentrova-{dead}-1.video"] = "pieces",
+            [$".Zentrova_a.zentrova-{dead}-1.audio"] = "pieces",
+            [$".Zentrova_r.zentrova-{reused}-4.video"] = "pieces",
+            // A live run, in this process: kept however old.
+            [$".Zentrova_b.zentrova-{RecordingFiles.marker}-9.part"] = "a recording running now",
+            [$".Zentrova_b.zentrova-{RecordingFiles.marker}-9.video"] = "a recording running now",
+            // Complete videos of dead runs: published, never removed.
+            [$".Zentrova_d.zentrova-{dead}-2.done"] = "video d",
+            [$".Zentrova_e.zentrova-{dead}-3.done"] = "video e",
+            ["Zentrova_e.mp4"] = "another video named e",
+            ["Zentrova_c.mp4"] = "a finished video",
+        };
+        foreach (var (name, text) in files)
+        {
+            File.WriteAllText(scratch.File(name), text);
             File.SetLastWriteTimeUtc(scratch.File(name), old);
         }
-        File.WriteAllText(scratch.File("Zentrova_b.part.mp4"), "a recording running now");
-        File.WriteAllText(scratch.File("Zentrova_c.mp4"), "a finished video");
-        File.SetLastWriteTimeUtc(scratch.File("Zentrova_c.mp4"), old);
+        // Killed after the final name was made and before the hidden one was removed.
+        File.WriteAllText(scratch.File($".Zentrova_f.zentrova-{dead}-5.done"), "video f");
+        File.Copy(scratch.File($".Zentrova_f.zentrova-{dead}-5.done"), scratch.File("Zentrova_f.mp4"));
 
-        Assert.Equal(3, Mp4Recorder.RemoveStaleTemporaries(scratch.dir, TimeSpan.FromHours(1)));
-        Assert.Equal(new[] { "Zentrova_b.part.mp4", "Zentrova_c.mp4" }, scratch.Files());
+        var (removed, recovered) = Mp4Recorder.SweepFolder(scratch.dir);
+
+        Assert.Equal(new[]
+        {
+            $".Holiday.part",
+            $".Zentrova_b.zentrova-{RecordingFiles.marker}-9.part",
+            $".Zentrova_b.zentrova-{RecordingFiles.marker}-9.video",
+            $".Zentrova_x.zentrova-{dead}-1.part.mp4",
+            "Concert.part-video.mp4", "Holiday.part.mp4",
+            "Zentrova_c.mp4", "Zentrova_d.mp4", "Zentrova_e.mp4", "Zentrova_e_2.mp4", "Zentrova_f.mp4",
+            "voice.part-audio.m4a",
+        }.Order(StringComparer.Ordinal), scratch.Files().Order(StringComparer.Ordinal));
+        Assert.Equal("video d", File.ReadAllText(scratch.File("Zentrova_d.mp4")));
+        Assert.Equal("another video named e", File.ReadAllText(scratch.File("Zentrova_e.mp4")));
+        Assert.Equal("video e", File.ReadAllText(scratch.File("Zentrova_e_2.mp4")));
+        Assert.Equal(5, removed);
+        Assert.Equal(new[] { "Zentrova_d.mp4", "Zentrova_e_2.mp4", "Zentrova_f.mp4" }, recovered.Select(Path.GetFileName).Order());
+    }
+
+    [Fact]
+    public void A_run_killed_while_its_pieces_were_being_copied_into_one_file_is_finished_by_the_next_sweep()
+    {
+        EngineLoop.Headless();
+        using var scratch = new Scratch();
+        using var frozen = new Scratch();
+        // An FFmpeg whose copying step stops: the moment a kill -9 would find.
+        string real = FindOnPath("ffmpeg");
+        string wrapper = frozen.File("ffmpeg");
+        File.WriteAllText(wrapper, $"#!/bin/sh\ncase \"$*\" in *faststart*) touch '{frozen.File("muxing")}'; exec sleep 60;; esac\nexec '{real}' \"$@\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(wrapper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+
+        var recorder = new Mp4Recorder(W, H, scratch.File("Zentrova_k.mp4"), 30, Synthetic.Rate, 2, ffmpegPath: wrapper);
+        var clock = new FixedRecordingClock(1.0 / 30);
+        var frame = new byte[W * H * 4];
+        var tone = Synthetic.Tone(2);
+        for (int k = 0; k < 60; k++)
+        {
+            recorder.CommitSamples(tone.AsSpan(k * 2940, 2940), clock.timestamp);
+            Synthetic.Frame(frame, W, H, k);
+            recorder.CommitFrame(frame, clock.timestamp);
+            clock.Tick();
+        }
+        recorder.Finish();
+        var deadline = DateTime.UtcNow + TimeSpan.FromSeconds(30);
+        while (!File.Exists(frozen.File("muxing")) && DateTime.UtcNow < deadline) Thread.Sleep(20);
+        Assert.True(File.Exists(frozen.File("muxing")), "the copying step started");
+
+        // What is on disk now is what a killed run leaves; copied under a dead writer's marker.
+        using var after = new Scratch();
+        string dead = DeadMarker();
+        foreach (var name in scratch.Files())
+            File.Copy(scratch.File(name), after.File(name.Replace(RecordingFiles.marker, dead, StringComparison.Ordinal)));
+        recorder.Abandon();
+        Assert.Empty(scratch.Files());
+
+        var (_, recovered) = Mp4Recorder.SweepFolder(after.dir, real);
+
+        Assert.Equal(new[] { "Zentrova_k.mp4" }, after.Files());
+        Assert.Equal(after.File("Zentrova_k.mp4"), Assert.Single(recovered));
+        var probe = Zentrova.Tests.Media.MediaProbe.Of(after.File("Zentrova_k.mp4"));
+        Assert.Equal(60, probe.videoFrames);
+        Assert.True(probe.hasAudio);
+    }
+
+    static string FindOnPath(string program) =>
+        (Environment.GetEnvironmentVariable("PATH") ?? "").Split(':').Select(d => Path.Combine(d, program)).First(File.Exists);
+
+    [Fact]
+    public void Recordings_that_finish_under_a_taken_name_take_the_next_free_one_and_replace_nothing()
+    {
+        var loop = EngineLoop.Headless();
+        using var scratch = new Scratch();
+        string path = scratch.File("Zentrova_same.mp4");
+        File.WriteAllText(scratch.File("Zentrova_same_2.mp4"), "not ours");
+        // Two started in the same millisecond, one finishing after the other.
+        var first = new Mp4Recorder(W, H, path, 30, Synthetic.Rate, 2);
+        var second = new Mp4Recorder(W, H, path, 30, Synthetic.Rate, 2);
+        var clock = new FixedRecordingClock(1.0 / 30);
+        var frame = new byte[W * H * 4];
+        for (int k = 0; k < 10; k++)
+        {
+            Synthetic.Frame(frame, W, H, k);
+            first.CommitFrame(frame, clock.timestamp);
+            second.CommitFrame(frame, clock.timestamp);
+            clock.Tick();
+        }
+        string a = first.Finish().GetAwaiter().GetResult();
+        string b = second.Finish().GetAwaiter().GetResult();
+
+        Assert.Equal((path, scratch.File("Zentrova_same_3.mp4")), (a, b));
+        Assert.Equal(new[] { "Zentrova_same.mp4", "Zentrova_same_2.mp4", "Zentrova_same_3.mp4" }, scratch.Files());
+        Assert.Equal("not ours", File.ReadAllText(scratch.File("Zentrova_same_2.mp4")));
+        Assert.Equal(10, Zentrova.Tests.Media.MediaProbe.Of(b).videoFrames);
+        loop.Step();
     }
 }
