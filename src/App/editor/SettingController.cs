@@ -11,7 +11,7 @@ namespace Zentrova.App;
 /// </summary>
 public partial class SettingController : Behaviour
 {
-    public const string PluginClassName = "com.zentrova.kelvrin.master.AndroidPlugin";
+    public const string PluginClassName = MasterPlugin.className;
     public const string ExportSceneName = "_ExportScene";
 
     /// <summary>Where the edit screen waits and where the preview screen leaves to.</summary>
@@ -140,18 +140,19 @@ public partial class SettingController : Behaviour
         if (!Application.isHosted) GoToEditScreen();
     }
 
+    /// <summary>This editor's handle to the host's plug-in, made at start-up with a host attached.</summary>
+    [NonSerialized] public static MasterPlugin? plugin;
+
     static void SetUpHost()
     {
         try
         {
-            activityContext = HostClass.currentActivity;
-            _pluginClass = new HostClass(PluginClassName);
-            _pluginInstance = _pluginClass.CallStatic<HostObject>("instance");
-            if (_pluginInstance == null) throw new InvalidOperationException("the host plug-in gave no instance");
-            _pluginInstance.Call("setContext", activityContext);
-            // "true" means the last recording was interrupted; anything else leaves the flag alone.
-            if (_pluginInstance.Call<string>("getRfailed") == "true")
-                _pluginInstance.Call("setRfailedfalse", activityContext);
+            plugin = MasterPlugin.Connect();
+            activityContext = plugin.activityContext;
+            _pluginClass = plugin.pluginClass;
+            _pluginInstance = plugin.pluginInstance;
+            // "true" means the last recording was interrupted; any other answer leaves the flag alone.
+            if (plugin.getRfailed()) plugin.setRfailedfalse();
         }
         catch (Exception e)
         {
@@ -212,7 +213,7 @@ public partial class SettingController : Behaviour
             {
                 ShowLoading(true);
                 SetMute(true);
-                HostClass.RunOnUiThread(() => _pluginInstance?.Call("CallHome", activityContext));
+                (plugin ?? throw new InvalidOperationException("the host plug-in is not set up")).CallHome();
             }
         }
         catch
@@ -381,7 +382,7 @@ public partial class SettingController : Behaviour
         {
             ShowLoading(true);
             SetMute(true);
-            HostClass.RunOnUiThread(() => _pluginInstance?.Call("CallHome", activityContext));
+            (plugin ?? throw new InvalidOperationException("the host plug-in is not set up")).CallHome();
         }
         catch (Exception e)
         {
@@ -394,7 +395,7 @@ public partial class SettingController : Behaviour
         if (!Application.isHosted) return;
         try
         {
-            HostClass.RunOnUiThread(() => _pluginInstance?.Call("CallSongs", activityContext));
+            (plugin ?? throw new InvalidOperationException("the host plug-in is not set up")).CallSongs();
         }
         catch (Exception e)
         {
@@ -516,7 +517,7 @@ public partial class SettingController : Behaviour
         if (!Application.isHosted) return;
         try
         {
-            HostClass.RunOnUiThread(() => _pluginInstance?.Call("editInput", activityContext));
+            (plugin ?? throw new InvalidOperationException("the host plug-in is not set up")).editInput();
         }
         catch (Exception e)
         {

@@ -81,6 +81,8 @@ public static partial class EditorScene
         LoadPictures(c);
         var canvasObject = BuildCanvas(c, o);
         o.canvas = canvasObject.GetComponent<Canvas>()!;
+        // Labels on panels that are hidden as built never start, so the switch takes them all now.
+        o.languages.langManager.AddRange(canvasObject.GetComponentsInChildren<LanguageManager>(true));
         PlaceColumns(controllerObject.GetComponent<SetResolution>()!, c);
 
         var projector = new GameObject("Projector", typeof(Projector)).GetComponent<Projector>()!;
