@@ -8,6 +8,7 @@ public static class Program
         "usage: zentrova [--photos FILE...] [--song FILE] [--verbose]   play the demo project in a window\n" +
         "       zentrova render [--photos FILE...] [--song FILE] [--quality 360|480|720] [--out DIR]\n" +
         "       zentrova bundle NAME --out FILE | zentrova bundle --inspect FILE\n" +
+        "       zentrova script FILE [--window]\n" +
         "       zentrova --self-check | --version";
 
     public static int Main(string[] args)
@@ -15,6 +16,7 @@ public static class Program
         if (args.Contains("--verbose")) Log.verbose = true;
         args = args.Where(a => a != "--verbose").ToArray();
         if (args.Length > 0 && args[0] == "bundle") return BundleCommand.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "script") return Script.ScriptCommand.Run(args[1..], Console.Out, Console.Error);
         Log.SetFile(Path.Combine(Application.persistentDataPath, "zentrova.log"));
         if (args.Length > 0 && args[0] == "render") return RenderCommand.Run(args[1..]);
         if (args.Contains("--version"))

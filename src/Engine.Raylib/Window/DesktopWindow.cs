@@ -56,6 +56,7 @@ public sealed class DesktopWindow
         }
         if (!DisplayProbe.TryFindDisplay(out error)) return false;
 
+        NativeLogs.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.hidden) flags |= ConfigFlags.HiddenWindow;
@@ -160,6 +161,7 @@ public sealed class DesktopWindow
         renderer.WaitForScreenshots();
         renderer.Detach();
         if (RenderTexture.backend is RaylibRenderTextureBackend) RenderTexture.backend = null;
+        if (ReferenceEquals(Zentrova.Engine.Backend.GpuResources.backend, GpuReleases.instance)) Zentrova.Engine.Backend.GpuResources.backend = null;
         if (ReferenceEquals(ScreenCapture.backend, renderer)) ScreenCapture.backend = null;
         Raylib.CloseWindow();
         GlThread.Release();

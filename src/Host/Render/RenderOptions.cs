@@ -93,6 +93,11 @@ internal sealed record RenderOptions
                         problem = $"{a} takes a number, not '{v}'";
                         return false;
                     }
+                    if (a == "--template" && !BuiltInCatalogue.all.Any(e => e.number == n))
+                    {
+                        problem = $"template {n} is not one of {string.Join(", ", BuiltInCatalogue.all.Select(e => e.number).Order())}";
+                        return false;
+                    }
                     o = a == "--template" ? o with { template = n } : a == "--theme" ? o with { theme = n } : o with { transition = n };
                     break;
                 case "--layer":

@@ -123,7 +123,7 @@ public class PhotoTests
         {
             var good = Samples();
             // Spaces and non-Latin letters load like any other name.
-            var renamed = Path.Combine(dir.FullName, "фото 小路 1.jpg");
+            var renamed = Path.Combine(dir.FullName, "фото 小路 100% #1.jpg");
             File.Copy(good[1], renamed);
             string bad = kind switch
             {
@@ -141,7 +141,7 @@ public class PhotoTests
             w.Frames(2);
 
             Assert.Equal(5, w.loader.pathSprites.Count);
-            Assert.Equal(new[] { "1-sunset-sea.jpg", "фото 小路 1.jpg", "4-forest-light.jpg", "5-desert-dunes.jpg", "6-northern-lights.jpg" }, w.loader.pathSprites.Select(s => s.texture!.name));
+            Assert.Equal(new[] { "1-sunset-sea.jpg", "фото 小路 100% #1.jpg", "4-forest-light.jpg", "5-desert-dunes.jpg", "6-northern-lights.jpg" }, w.loader.pathSprites.Select(s => s.texture!.name));
             Assert.Contains(Path.GetFileName(bad), PhotoEditor.lastNotice);
             Assert.Contains(notice, PhotoEditor.lastNotice);
             Assert.Equal(1, PhotoEditor.noticeCount);
@@ -163,7 +163,7 @@ public class PhotoTests
     {
         var outDir = Environment.GetEnvironmentVariable("ZENTROVA_PHOTO_PICTURES") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "photo-pictures");
         Directory.CreateDirectory(outDir);
-        using var w = new PhotoWorld(songSeconds: 12f);
+        using var w = new PhotoWorld(songSeconds: 12f, width: 720, height: 1280);
         var path = Samples()[2];
         w.editor.PlaySong();
         w.loader.GetSelectedImgPath(path);
@@ -199,8 +199,9 @@ public class PhotoTests
             // 12 s / 6: a switch every 2 s (120 frames); a frame in the middle of the switch and one after it.
             for (int k = 0; k < 6; k++)
             {
-                w.Frames(k == 0 ? 2 : 120);
-                if (k > 0) w.Save(Path.Combine(outDir, $"transition-{name}-{k}-mid.png"));
+                // 20 frames into each switch: the move is half done.
+                w.Frames(k == 0 ? 20 : 120);
+                w.Save(Path.Combine(outDir, $"transition-{name}-{k}.png"));
             }
         }
     }

@@ -27,8 +27,8 @@ internal sealed class TestEditor : IPhotoEditor
     public void MuteSong(bool muted) => player.mute = muted;
     public bool isSongPlaying => player.isPlaying;
     public AudioClip? songClip => player.clip;
-    public void ApplyingBeatSettingForTheme(ThemeDetails details) => details.ApplyBeat(14f);
-    public void ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => transition.ApplyBeat(14f);
+    public void ApplyingBeatSettingForTheme(ThemeDetails details) => BeatRule.ApplyToTheme(details, 14f);
+    public void ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => BeatRule.ApplyToTransition(transition, 14f);
 }
 
 /// <summary>
@@ -38,7 +38,7 @@ internal sealed class TestEditor : IPhotoEditor
 /// </summary>
 internal sealed class PhotoWorld : IDisposable
 {
-    public const int Width = 360, Height = 640;
+    public readonly int Width, Height;
     public readonly EngineLoop loop;
     public readonly TestEditor editor = new();
     public ImageLoader loader = null!;
@@ -48,8 +48,10 @@ internal sealed class PhotoWorld : IDisposable
     public RenderTexture target = null!;
     public RectTransform themeList = null!, transitionList = null!, preview = null!;
 
-    public PhotoWorld(float songSeconds = 6f)
+    public PhotoWorld(float songSeconds = 6f, int width = 360, int height = 640)
     {
+        Width = width;
+        Height = height;
         Log.ClearRecent();
         Time.timeScale = 1f;
         // A record left by an earlier run in this process would refuse this world's own.

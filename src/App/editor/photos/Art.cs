@@ -95,13 +95,26 @@ public static class Art
         return MathF.Pow(1 - u, 2f) * MathF.Exp(-v * v * 5f);
     })));
 
-    public static Sprite Heart => Cached("heart", () => Whole(Paint("heart", 128, 128, (x, y) =>
+    /// <summary>Coverage of the classic implicit heart curve in a 128 box, grown by <paramref name="grow"/> pixels.</summary>
+    static float HeartAt(float x, float y, float grow)
     {
-        // The classic implicit heart curve, scaled into the box.
-        float u = (x - 64) / 44f, v = (y - 58) / 44f;
-        float f = MathF.Pow(u * u + v * v - 1, 3) - u * u * v * v * v;
-        return f <= 0 ? 1f : Mathf.Clamp01(1 - f * 40f);
-    })));
+        // Supersampled 4 × 4: the curve has no cheap distance function.
+        int inside = 0;
+        for (int j = 0; j < 4; j++)
+            for (int i = 0; i < 4; i++)
+            {
+                float r = 44f + grow;
+                float u = (x - 0.5f + (i + 0.5f) / 4f - 64f) / r, v = (y - 0.5f + (j + 0.5f) / 4f - 58f) / r;
+                if (MathF.Pow(u * u + v * v - 1, 3) - u * u * v * v * v <= 0) inside++;
+            }
+        return inside / 16f;
+    }
+
+    public static Sprite Heart => Cached("heart", () => Whole(Paint("heart", 128, 128, (x, y) => HeartAt(x, y, 0f))));
+
+    /// <summary>A band along the heart's edge, as wide on both sides of it.</summary>
+    public static Sprite HeartRim => Cached("heart rim", () => Whole(Paint("heart rim", 256, 256, (x, y) =>
+        HeartAt(x / 2f + 0.25f, y / 2f + 0.25f, 1.6f) * (1f - HeartAt(x / 2f + 0.25f, y / 2f + 0.25f, -1.2f)))));
 
     public static Sprite Star => Cached("star", () => Whole(Paint("star", 128, 128, (x, y) =>
     {

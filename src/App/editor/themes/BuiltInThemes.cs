@@ -26,9 +26,21 @@ public static class BuiltInThemes
         ("Heart", Heart),
     };
 
-    static BuiltInThemes()
+    /// <summary>Registers every theme as a built-in tree by its position: "Theme0", "Theme1", …</summary>
+    public static void RegisterTrees()
     {
-        foreach (var (name, build) in All) BuiltInTrees.Register("Theme" + name, build);
+        for (int i = 0; i < All.Length; i++)
+        {
+            var name = "Theme" + i.ToString(System.Globalization.CultureInfo.InvariantCulture);
+            var build = All[i].build;
+            // A bundle names its root object after the tree.
+            BuiltInTrees.Register(name, () =>
+            {
+                var tree = build();
+                tree.name = name;
+                return tree;
+            });
+        }
     }
 
     /// <summary>A fresh list of every theme, in panel order; the newest ones carry the "new" badge.</summary>
@@ -50,7 +62,7 @@ public static class BuiltInThemes
         var root = Kit.Root<ThemeDetails>("ThemeGlow", out var stage);
         var d = root.GetComponent<ThemeDetails>()!;
         var pulse = Kit.UI(stage, "Pulse", 0, 0, 720, 1280);
-        var photo = Kit.Photo(pulse.transform, "Window", 0, 0, 720, 1280);
+        var photo = Kit.FullPhoto(pulse.transform, "Window");
         var veil = Kit.Deco(stage, "Veil", Art.Rounded(4), 0, -320, 720, 640, Color.white);
         Kit.Gradient(veil.gameObject, new Color(Pink.r, Pink.g, Pink.b, 0f), new Color(0.36f, 0.12f, 0.5f, 0.75f));
         var top = Kit.Deco(stage, "TopVeil", Art.Rounded(4), 0, 500, 720, 280, Color.white);
@@ -75,7 +87,7 @@ public static class BuiltInThemes
     {
         var root = Kit.Root<ThemeDetails>("ThemePolaroid", out var stage);
         var d = root.GetComponent<ThemeDetails>()!;
-        var back = Kit.Photo(stage, "Backdrop", 0, 0, 720, 1280);
+        var back = Kit.FullPhoto(stage, "Backdrop");
         var dim = Kit.Deco(stage, "Dim", Art.Rounded(4), 0, 0, 720, 1280, new Color(0.07f, 0.04f, 0.14f, 0.62f));
         var card = Kit.UI(stage, "Card", 0, 40, 560, 700);
         card.transform.localEulerAngles = new Vector3(0, 0, -4f);
@@ -103,16 +115,19 @@ public static class BuiltInThemes
         var photo = Kit.Photo(stage, "Window", 0, 30, 600, 1060, Art.Rounded(40));
         var haze = Kit.Deco(stage, "Haze", Art.Ring(44, 26), 0, 30, 640, 1100, new Color(1f, 0.3f, 0.65f, 0.35f), additive: true);
         var tube = Kit.Deco(stage, "Tube", Art.Ring(44, 8), 0, 30, 624, 1084, Color.white);
-        Kit.Gradient(tube.gameObject, Pink, Violet, UIGradient.Direction.Diagonal).color3 = Orange;
-        var sweep = Kit.Deco(stage, "Sweep", Art.CircleRing, 0, -560, 150, 150, Orange);
-        sweep.fillMethod = Image.FillMethod.Radial360;
+        var neon = Kit.Gradient(tube.gameObject, Pink, Violet, UIGradient.Direction.Diagonal);
+        neon.color3 = Orange;
+        neon.color4 = Pink;
+        Kit.Deco(stage, "Track", Art.Rounded(5), 0, -600, 300, 10, new Color(1f, 1f, 1f, 0.12f));
+        var sweep = Kit.Deco(stage, "Level", Art.Rounded(5), 0, -600, 300, 10, Color.white);
+        sweep.fillMethod = Image.FillMethod.Horizontal;
+        Kit.Gradient(sweep.gameObject, Pink, Orange, UIGradient.Direction.Horizontal);
         var dots = new List<AudioSyncWithColor>();
         for (int i = 0; i < 5; i++)
         {
-            var dot = Kit.Deco(stage, "Dot" + i, Art.Circle, -120 + i * 60, -560, 22, 22, Color.white);
+            var dot = Kit.Deco(stage, "Dot" + i, Art.Circle, -120 + i * 60, -565, 22, 22, Color.white);
             dots.Add(Kit.Flash(dot, new Color(1f, 1f, 1f, 0.35f), Pink, Orange, Violet));
         }
-        sweep.transform.SetAsLastSibling();
         d.lstOfUserImage = new[] { Slot(photo) };
         d.img = bg.GetComponent<Image>();
         d.isTextUnlocked = true;
@@ -153,9 +168,9 @@ public static class BuiltInThemes
     {
         var root = Kit.Root<ThemeDetails>("ThemeFlare", out var stage);
         var d = root.GetComponent<ThemeDetails>()!;
-        var photo = Kit.Photo(stage, "Window", 0, 0, 720, 1280);
+        var photo = Kit.FullPhoto(stage, "Window");
         var warm = Kit.Deco(stage, "Warmth", Art.Rounded(4), 0, 0, 720, 1280, Color.white);
-        Kit.Gradient(warm.gameObject, new Color(1f, 0.55f, 0.2f, 0.28f), new Color(0.3f, 0.1f, 0.5f, 0.3f), UIGradient.Direction.Diagonal);
+        Kit.Gradient(warm.gameObject, new Color(1f, 0.55f, 0.2f, 0.3f), new Color(0.3f, 0.1f, 0.5f, 0.35f));
         var source = Kit.UI(stage, "Source", 210, 430, 10, 10);
         var flare = Kit.Flare(source, new Color(1f, 0.8f, 0.5f), 0.8f, 2.6f);
         var light = Kit.Light(source, new Color(1f, 0.7f, 0.4f), 380f, 0.2f, 0.6f);
@@ -210,13 +225,16 @@ public static class BuiltInThemes
     {
         var root = Kit.Root<ThemeDetails>("ThemeHeart", out var stage);
         var d = root.GetComponent<ThemeDetails>()!;
-        var back = Kit.Photo(stage, "Backdrop", 0, 0, 720, 1280);
+        var back = Kit.FullPhoto(stage, "Backdrop");
         var sepia = Kit.Tone(back.gameObject, ToneMode.Sepia, 0.85f, 0.3f);
         var veil = Kit.Deco(stage, "Veil", Art.Rounded(4), 0, 0, 720, 1280, Color.white);
-        Kit.Gradient(veil.gameObject, new Color(0.35f, 0.08f, 0.25f, 0.55f), new Color(0.08f, 0.03f, 0.15f, 0.8f));
+        Kit.Gradient(veil.gameObject, new Color(0.3f, 0.06f, 0.22f, 0.7f), new Color(0.08f, 0.03f, 0.15f, 0.85f));
         var glow = Kit.Deco(stage, "Glow", Art.Glow, 0, 40, 900, 900, new Color(1f, 0.35f, 0.6f, 0.55f), additive: true);
         var beat = Kit.UI(stage, "Beat", 0, 40, 640, 640);
+        Kit.Deco(beat.transform, "Halo", Art.Glow, 0, 0, 820, 820, new Color(1f, 0.5f, 0.75f, 0.5f), additive: true);
         var heart = Kit.Photo(beat.transform, "Heart", 0, 0, 640, 640, Art.Heart);
+        // A smooth outline over the window's edge, which the mask cuts without soft edges.
+        Kit.Deco(beat.transform, "Rim", Art.HeartRim, 0, 0, 640, 640, new Color(1f, 0.86f, 0.93f));
         var small = new List<AudioSyncWithGivenAxis>();
         foreach (var (x, y, s) in new (float, float, float)[] { (-260, 470, 80), (270, 420, 56), (-230, -420, 60), (250, -480, 90) })
             small.Add(Kit.Swell(Kit.Deco(stage, "Little", Art.Heart, x, y, s, s, new Color(1f, 0.55f, 0.75f, 0.9f)).gameObject, 0.3f));

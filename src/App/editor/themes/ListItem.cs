@@ -38,6 +38,17 @@ public static class ListItem
         if (item.transform.GetChild(2).GetComponent<Image>() is { } border) border.sprite = sprite;
     }
 
+    /// <summary>
+    /// Switches off the lights and lens flares of a thumbnail copy: they are drawn by the cameras
+    /// in the world, not inside a list item, and would glow wherever the closed panel sits. The
+    /// thumbnail's images and beat effects keep running.
+    /// </summary>
+    public static void KeepLightsInPreview(GameObject thumbnail)
+    {
+        foreach (var light in thumbnail.GetComponentsInChildren<Light>(true)) light.enabled = false;
+        foreach (var flare in thumbnail.GetComponentsInChildren<LensFlare>(true)) flare.enabled = false;
+    }
+
     /// <summary>Places a copy over its parent: corner offsets 0, no offset in depth, scale 1.</summary>
     public static void Stretch(GameObject copy)
     {
@@ -79,7 +90,7 @@ public static class ListItem
         footGradient.color1 = new Color(0.04f, 0.03f, 0.09f, 0f);
         footGradient.color2 = new Color(0.04f, 0.03f, 0.09f, 0.85f);
         foot.GetComponent<Image>()!.raycastTarget = false;
-        // Moved to third place below, so the select control is the frame's third child.
+        // The select control is the frame's third child, over the thumbnail and its foot.
         var select = Child(frame, "Select", typeof(Image), typeof(Button));
         Fill(select, 0f);
         var selectImage = select.GetComponent<Image>()!;
@@ -88,7 +99,6 @@ public static class ListItem
         button.targetGraphic = selectImage;
         item.GetComponent<ThemeButtons>()!.TransactionButton = button;
         select.SetActive(false);
-        foot.transform.SetAsLastSibling();
 
         var caption = Child(item, "Caption");
         var captionRect = (RectTransform)caption.transform;

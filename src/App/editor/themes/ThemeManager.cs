@@ -37,6 +37,7 @@ public class ThemeManager : Behaviour
 
             var thumbnail = Instantiate(entry._Prefab, ListItem.Receiver(item));
             ListItem.Stretch(thumbnail);
+            ListItem.KeepLightsInPreview(thumbnail);
             if (thumbnail.GetComponent<ThemeDetails>() is { } details) prefabEffectDetails.Add(details);
             totalTheme.Add(item);
 

@@ -43,6 +43,7 @@ public class TransactionManager : Behaviour
 
             var thumbnail = Instantiate(entry.Prefab, Vector3.zero, Vector3.zero, ListItem.Receiver(item));
             ListItem.Stretch(thumbnail);
+            ListItem.KeepLightsInPreview(thumbnail);
             prefabEffectDetails.Add(thumbnail);
             themeContainers.Add(item);
 
