@@ -94,6 +94,12 @@ public static class EditorHarness
             }
         }
 
+        // Attribution: switch off every behaviour of a named type before measuring.
+        var off = Arg(args, "--disable", null!);
+        if (off != null)
+            foreach (var b in EngineObject.FindObjectsOfType<Behaviour>())
+                if (b.GetType().Name == off) b.enabled = false;
+
         // Steady state: frames timed to completion, allocation counted on this thread.
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
