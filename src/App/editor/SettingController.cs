@@ -171,9 +171,13 @@ public partial class SettingController : Behaviour
             isPlaying = !playing;
         }
         if (Input.GetKeyDown(KeyCode.Escape)) OnBackKey();
+        else if (typing) return;
         else if (Input.GetKeyDown(KeyCode.Space)) TogglePlayback();
         else if (Input.GetKeyDown(KeyCode.E) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) OpenQualityPanel();
     }
+
+    /// <summary>A text field has the keyboard (the host's text screen): its keys are letters, not commands.</summary>
+    static bool typing => UIEvents.focused?.GetComponent<InputField>() is { isFocused: true };
 
     void ShowReplayControls(bool show)
     {

@@ -136,6 +136,33 @@ public sealed class EditorSceneTests
         Assert.Equal(1f, Time.timeScale);
     }
 
+    [Fact]
+    public void Keys_typed_into_a_text_field_are_not_editor_commands()
+    {
+        using var w = new EditorWorld();
+        w.Seconds(0.6);
+        var field = GameObject.CreateUI("Field", typeof(Text), typeof(InputField));
+        field.transform.SetParent(w.c.EditPanel!.transform, false);
+        var input = field.GetComponent<InputField>()!;
+        input.textComponent = field.GetComponent<Text>();
+        w.loop.Step();
+        input.ActivateInputField();
+        try
+        {
+            Input.PressKey(KeyCode.Space);
+            w.loop.Run(2);
+            Assert.True(input.isFocused);
+            Assert.True(SettingController.songPlayer!.isPlaying);
+        }
+        finally
+        {
+            input.DeactivateInputField();
+        }
+        Input.PressKey(KeyCode.Space);
+        w.loop.Run(2);
+        Assert.False(SettingController.songPlayer!.isPlaying);
+    }
+
     [Theory]
     [InlineData(360, "Res360")]
     [InlineData(480, "Res480")]

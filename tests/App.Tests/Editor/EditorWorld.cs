@@ -54,8 +54,12 @@ internal sealed class EditorWorld : IDisposable
         ExportController.instance = null;
         LayerManagement.instance = null;
         if (host != null) HostBridge.Attach(host);
+        // The scene alone: plug-ins another test left registered would add their own behaviour.
+        foreach (var key in EditorMounts.keys) EditorMounts.Unregister(key);
         EditorScene.defaultSong = Tone("test song", songSeconds);
         loop = EngineLoop.Headless();
+        // The song must advance with this loop's frames, not with a device left by an earlier world.
+        AudioEngine.Install(loop);
         SceneManager.Register("boot", s => s.AddRoot(new GameObject("ExportController", typeof(ExportController))));
         EditorScene.Register();
         SceneManager.Register(SettingController.ExportSceneName, _ => exportLoads++);
