@@ -21,6 +21,20 @@ public sealed class DecodedPhoto
     public Texture2D ToTexture(string name = "") => new(width, height, rgba) { name = name };
 }
 
+/// <summary>A photo being decoded in the background; done at the start of a frame, with <see cref="photo"/> or <see cref="error"/>.</summary>
+public sealed class PhotoDecodeRequest : AsyncOperation
+{
+    public DecodedPhoto? photo { get; private set; }
+    public string? error { get; private set; }
+
+    internal void Finish(DecodedPhoto? result, string? failure)
+    {
+        photo = result;
+        error = failure;
+        Complete();
+    }
+}
+
 /// <summary>
 /// Photos decoded no larger than they will be shown: a JPEG is decoded at the smallest of its
 /// built-in reduced scales (1/8 … 1) whose upright picture still covers the size asked for, which
@@ -37,6 +51,33 @@ public static class PhotoDecoder
         if (IsJpeg(bytes) && TryJpeg(bytes, coverWidth, coverHeight) is { } photo) return photo;
         var general = ImageDecoder.Decode(bytes, source);
         return new DecodedPhoto(general.width, general.height, general.rgba);
+    }
+
+    /// <summary>
+    /// <see cref="Decode"/> on a worker thread. Like the URL loader's requests it completes at the
+    /// start of a frame, and on a fixed-step clock always at the start of the second frame after
+    /// the call, so scripted runs see the same frames every time.
+    /// </summary>
+    public static PhotoDecodeRequest DecodeInBackground(byte[] bytes, int coverWidth, int coverHeight, string? source = null)
+    {
+        ArgumentNullException.ThrowIfNull(bytes);
+        var request = new PhotoDecodeRequest();
+        BackgroundLoads.Run(() =>
+        {
+            DecodedPhoto? photo = null;
+            string? error = null;
+            try
+            {
+                photo = Decode(bytes, coverWidth, coverHeight, source);
+            }
+            catch (Exception e)
+            {
+                // Whatever the bytes did to a decoder, the request ends with the reason.
+                error = e is InvalidDataException ? e.Message : $"could not decode {source ?? "the picture"}: {e.Message}";
+            }
+            EngineLoop.PostToMain(() => request.Finish(photo, error));
+        });
+        return request;
     }
 
     static bool IsJpeg(byte[] b) => b.Length >= 3 && b[0] == 0xFF && b[1] == 0xD8 && b[2] == 0xFF;

@@ -30,13 +30,18 @@ public sealed class ScriptedScreensTests : IDisposable
         Directory.Delete(_root, true);
     }
 
+    /// <summary>
+    /// Frames until the condition holds. Listing, decoding and probing run in the background in
+    /// real time, so the bound is the session's clock or, when that runs ahead, the wall clock.
+    /// </summary>
     void RunUntil(Func<bool> done, double seconds, string what)
     {
-        for (int i = 0; i < seconds * 60; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < seconds * 60 || wall.Elapsed.TotalSeconds < 30; i++)
         {
             if (done()) return;
             _s.Frame();
-            if (i % 20 == 19) Thread.Sleep(2); // background listing, decoding and probing
+            Thread.Sleep(1);
         }
         Assert.Fail($"{what} did not happen within {seconds} s");
     }
@@ -117,5 +122,23 @@ public sealed class ScriptedScreensTests : IDisposable
         Assert.Same(screens.player, screens.current);
         Assert.Equal(video, screens.state.videos[0].path);
         RunUntil(() => screens.player.playback is { framesShown: > 2 }, 10, "the video playing");
+    }
+
+    [Fact]
+    public void The_back_key_on_a_host_screen_closes_it_and_the_editor_under_it_does_not_see_it()
+    {
+        var photo = Fixtures.Photo(Path.Combine(_pictures, "p.jpg"));
+        StartWithOnePhoto(photo);
+        RunUntil(() => !screens.isSliding, 2, "the gallery gone");
+        _s.host.CallStatic(MasterPlugin.className, "CallGallery", new object?[] { _s.host.currentActivity });
+        _s.Frame();
+        RunUntil(() => !screens.isSliding, 2, "the gallery in");
+        int before = _s.calls.Count;
+        _s.Key("back");
+        _s.Frames(30);
+        Assert.Null(screens.current);
+        Assert.True(Log.Contains("Host screens → ImageLoader.NothingIsChanged"));
+        Assert.DoesNotContain(_s.calls.Skip(before), c => c.method == "CallHome");
+        Assert.Equal(AppScenes.PreviewScreen, SceneManager.GetActiveScene().name);
     }
 }
