@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using Zentrova.App;
 using Zentrova.Engine;
@@ -11,27 +12,44 @@ namespace Zentrova.Host;
 /// </summary>
 internal static class BundleCommand
 {
-    const string Usage =
-        "usage: zentrova bundle NAME --out FILE   write the built-in tree NAME as a bundle file\n" +
-        "       zentrova bundle --list            list the built-in trees\n" +
-        "       zentrova bundle --inspect FILE    list what a bundle holds, or say why it is refused";
+    public static Command Build(CliContext ctx)
+    {
+        var name = new Argument<string>("NAME") { Description = "A built-in tree to write (see --list)", Arity = ArgumentArity.ZeroOrOne };
+        var outFile = new Option<string>("--out") { Description = "The bundle file to write NAME to", HelpName = "FILE" };
+        var list = new Option<bool>("--list") { Description = "List the built-in trees" };
+        var inspect = new Option<string>("--inspect") { Description = "List what a bundle file holds, or say why it is refused", HelpName = "FILE" };
+        var command = new Command("bundle", "Write a built-in object tree as a bundle file, list the built-in trees, or inspect a bundle file.\n" +
+            "Exit codes: 0 done, 1 refused or failed, 2 wrong usage.")
+        {
+            name, outFile, list, inspect,
+        };
+        command.Validators.Add(r =>
+        {
+            // Presence only: a value the parser refused is reported by the parser itself.
+            bool hasName = r.GetResult(name) is { Tokens.Count: > 0 }, hasOut = r.GetResult(outFile) != null;
+            int modes = (hasName || hasOut ? 1 : 0) + (r.GetResult(list) != null ? 1 : 0) + (r.GetResult(inspect) != null ? 1 : 0);
+            if (modes == 0) r.AddError("say what to do: NAME --out FILE, --list or --inspect FILE");
+            else if (modes > 1) r.AddError("give one of NAME --out FILE, --list and --inspect FILE");
+            else if (hasName != hasOut) r.AddError(hasName ? "NAME needs --out FILE" : "--out FILE needs the NAME of a built-in tree");
+        });
+        command.SetAction(r =>
+        {
+            if (r.GetValue(inspect) is { } file) return Inspect(file, ctx.output, ctx.errors);
+            if (r.GetValue(list))
+            {
+                foreach (var n in BuiltInTrees.names) ctx.output.WriteLine(n);
+                return 0;
+            }
+            return Write(r.GetValue(name)!, r.GetValue(outFile)!, ctx.output, ctx.errors);
+        });
+        return command;
+    }
 
     public static int Run(string[] args) => Run(args, Console.Out, Console.Error);
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors)
-    {
-        var rest = args.Where(a => a != "--verbose").ToArray();
-        if (rest.Length == 2 && rest[0] == "--inspect") return Inspect(rest[1], output, errors);
-        if (rest.Length == 1 && rest[0] == "--list")
-        {
-            foreach (var n in BuiltInTrees.names) output.WriteLine(n);
-            return 0;
-        }
-        if (rest.Length == 3 && !rest[0].StartsWith("--", StringComparison.Ordinal) && rest[1] == "--out") return Write(rest[0], rest[2], output, errors);
-        if (rest.Length == 3 && rest[0] == "--out" && !rest[2].StartsWith("--", StringComparison.Ordinal)) return Write(rest[2], rest[1], output, errors);
-        errors.WriteLine(Usage);
-        return 2;
-    }
+    /// <summary>For tests: <c>zentrova bundle ARGS</c>.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors) =>
+        Cli.Run(["bundle", .. args], new CliContext { output = output, errors = errors });
 
     static int Write(string name, string file, TextWriter output, TextWriter errors)
     {

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Zentrova.Engine;
@@ -9,118 +10,78 @@ namespace Zentrova.Host;
 /// <summary>
 /// <c>zentrova render</c>: exports a video offline, faster than real time, from the song (the
 /// default song unless one is given) and the photos, with a progress bar; prints the video's path.
-/// Exit codes: 0 done, 1 failed (nothing saved), 2 wrong usage, 130 stopped by Ctrl-C (nothing saved).
+/// Exit codes: 0 done, 1 failed (nothing saved), 2 wrong usage, 130, 143 or 129 stopped by Ctrl-C,
+/// SIGTERM or SIGHUP (nothing saved).
 /// </summary>
 internal static class RenderCommand
 {
-    const string Usage =
-        "usage: zentrova render [--song FILE] [--quality 360|480|720] [--out DIR] [--photos FILE...]\n" +
-        "  --song FILE     the song (default: the built-in song)\n" +
-        "  --quality N     360, 480 or 720 (default 720): 360 x 640, 480 x 854 or 720 x 1280 pixels\n" +
-        "  --out DIR       where the video goes (default: the Videos folder in your home folder)\n" +
-        "  --photos FILE…  the photos, PNG or JPEG (default: a generated picture)";
-
     public const string FileNameFormat = "Zentrova_{0}.mp4";
     public const string TimeFormat = "yyyy_MM_dd_HH_mm_ss_fff";
     public const int Cancelled = 130;
 
     internal sealed record Request(string? song, int quality, string? outDir, IReadOnlyList<string> photos);
 
-    public static int Run(string[] args)
+    public static Command Build(CliContext ctx)
     {
-        using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCtrlC = (_, e) =>
+        var song = new Option<string>("--song") { Description = "The song (default: the built-in song)", HelpName = "FILE" };
+        var quality = new Option<int>("--quality")
         {
-            // A second Ctrl-C ends the program at once; the recorder's exit hook still removes its files.
-            e.Cancel = !cancel.IsCancellationRequested;
-            cancel.Cancel();
+            Description = "360, 480 or 720: 360 x 640, 480 x 854 or 720 x 1280 pixels",
+            HelpName = "360|480|720",
+            DefaultValueFactory = _ => 720,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int q) && VideoSize(q) != null) return q;
+                r.AddError($"quality '{text}' is not one of 360, 480, 720");
+                return 720;
+            },
         };
-        Console.CancelKeyPress += onCtrlC;
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        var outDir = new Option<string>("--out") { Description = "Where the video goes (default: the Videos folder in your home folder)", HelpName = "DIR" };
+        var photos = Cli.PhotosOption();
+        photos.Description = "The photos, PNG or JPEG, each its own argument (default: a generated picture)";
+        var command = new Command("render", "Export a video offline, faster than real time, with a progress bar; prints the video's path.\n" +
+            "Exit codes: 0 done, 1 failed (nothing saved), 2 wrong usage, 130/143/129 stopped by Ctrl-C/SIGTERM/SIGHUP (nothing saved).")
         {
-            ctx.Cancel = true;
-            cancel.Cancel();
+            song, quality, outDir, photos,
+        };
+        command.SetAction(r =>
+        {
+            var request = new Request(r.GetValue(song), r.GetValue(quality), r.GetValue(outDir), r.GetValue(photos) ?? Array.Empty<string>());
+            if (!ctx.ownSignals) return Run(request, ctx, ctx.cancel, () => null);
+            using var signals = new StopSignals();
+            return Run(request, ctx, signals.token, () => signals.signal);
         });
-        try
-        {
-            return Run(args, Console.Out, Console.Error, cancel.Token, interactive: !Console.IsErrorRedirected);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCtrlC;
-        }
+        return command;
     }
 
+    /// <summary>For tests: <c>zentrova render ARGS</c> with its output and a token to stop it.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive = false,
-        string xvfb = OfflineDisplay.DefaultProgram)
+        string xvfb = OfflineDisplay.DefaultProgram) =>
+        Cli.Run(["render", .. args], new CliContext { output = output, errors = errors, cancel = cancel, interactive = interactive, xvfb = xvfb });
+
+    static int Run(Request request, CliContext ctx, CancellationToken cancel, Func<PosixSignal?> stoppedBy)
     {
-        if (!TryParse(args, out var request, out var problem))
-        {
-            if (problem.Length > 0) errors.WriteLine($"error: {problem}");
-            errors.WriteLine(Usage);
-            return 2;
-        }
+        var errors = ctx.errors;
+        int code;
         try
         {
-            return Execute(request, output, errors, cancel, interactive, xvfb);
+            code = Execute(request, ctx.output, errors, cancel, ctx.interactive, ctx.xvfb);
         }
         catch (Exception e)
         {
             // Whatever went wrong, the user gets a sentence and the log gets the details.
             Log.Error($"zentrova render failed: {e}");
             errors.WriteLine($"error: the export failed: {e.Message}");
-            return 1;
+            code = 1;
         }
-    }
-
-    internal static bool TryParse(string[] args, out Request request, out string problem)
-    {
-        string? song = null, outDir = null;
-        int quality = 720;
-        var photos = new List<string>();
-        problem = "";
-        request = new Request(null, 720, null, photos);
-        for (int i = 0; i < args.Length; i++)
-        {
-            string a = args[i];
-            switch (a)
-            {
-                case "--verbose":
-                    break;
-                case "--song" or "--out" or "--quality":
-                    if (i + 1 >= args.Length || args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                    {
-                        problem = $"{a} needs a value";
-                        return false;
-                    }
-                    string value = args[++i];
-                    if (a == "--song") song = value;
-                    else if (a == "--out") outDir = value;
-                    else if (!int.TryParse(value, NumberStyles.None, CultureInfo.InvariantCulture, out quality) || VideoSize(quality) == null)
-                    {
-                        problem = $"quality '{value}' is not one of 360, 480, 720";
-                        return false;
-                    }
-                    break;
-                case "--photos":
-                    int before = photos.Count;
-                    while (i + 1 < args.Length && !args[i + 1].StartsWith("--", StringComparison.Ordinal))
-                        photos.AddRange(args[++i].Split('?', StringSplitOptions.RemoveEmptyEntries));
-                    if (photos.Count == before)
-                    {
-                        problem = "--photos needs at least one file";
-                        return false;
-                    }
-                    break;
-                case "--help" or "-h":
-                    return false;
-                default:
-                    problem = $"unknown argument '{a}'";
-                    return false;
-            }
-        }
-        request = new Request(song, quality, outDir, photos);
-        return true;
+        // A video that was saved stays saved, whatever arrived meanwhile.
+        if (code == 0 || (code != Cancelled && !cancel.IsCancellationRequested)) return code;
+        var signal = stoppedBy();
+        errors.WriteLine(signal is PosixSignal s && s != PosixSignal.SIGINT
+            ? $"Stopped by {s}: the export was cancelled and no video was saved."
+            : "Stopped: the export was cancelled and no video was saved.");
+        return StopSignals.ExitCode(signal);
     }
 
     /// <summary>The video size of an export quality, or null for another number.</summary>
@@ -183,6 +144,12 @@ internal static class RenderCommand
             errors.WriteLine($"error: the song '{songPath}' is too short to make a video ({clip.length:0.00} s)");
             return 1;
         }
+        if (clip.readNote is { } songNote)
+        {
+            Log.Warning($"zentrova render: '{songPath}': {songNote}");
+            errors.WriteLine($"note: {songNote}");
+        }
+        if (cancel.IsCancellationRequested) return Cancelled;
 
         string outDir;
         try
@@ -223,13 +190,11 @@ internal static class RenderCommand
             var bar = new ProgressBar(errors, clip.length, interactive);
             var result = OfflineRender.Run(window, new OfflineJob(clip, request.photos, width, height, path), bar.Report, errors, cancel);
             bar.End();
-            if (result.cancelled)
-            {
-                errors.WriteLine("Stopped: the export was cancelled and no video was saved.");
-                return Cancelled;
-            }
+            if (result.cancelled) return Cancelled;
             if (result.path == null)
             {
+                // Ctrl-C on a terminal reaches FFmpeg too, which may fail the recording before the export notices the stop.
+                if (cancel.IsCancellationRequested) return Cancelled;
                 errors.WriteLine($"error: no video was saved: {result.error}");
                 return 1;
             }

@@ -115,15 +115,19 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("DemoCard")]
-    [InlineData("--inspect")]
-    [InlineData("DemoCard --to x.bundle")]
-    public void Wrong_usage_prints_the_usage_and_exits_2(string args)
+    [InlineData("", "error: say what to do: NAME --out FILE, --list or --inspect FILE")]
+    [InlineData("DemoCard", "error: NAME needs --out FILE")]
+    [InlineData("--out x.bundle", "error: --out FILE needs the NAME of a built-in tree")]
+    [InlineData("--inspect", "error: required argument missing for option: '--inspect'")]
+    [InlineData("--list --inspect x.bundle", "error: give one of NAME --out FILE, --list and --inspect FILE")]
+    [InlineData("DemoCard --to x.bundle", "error: unrecognized command or argument '--to'")]
+    public void Wrong_usage_is_explained_and_exits_2(string args, string message)
     {
-        var (code, _, errors) = Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var (code, output, errors) = Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(2, code);
-        Assert.Contains("usage: zentrova bundle NAME --out FILE", errors);
+        Assert.Equal("", output);
+        Assert.Contains(message + "\n", errors.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.EndsWith("Try 'zentrova bundle --help'.", errors.TrimEnd(), StringComparison.Ordinal);
     }
 
     [Fact]

@@ -79,18 +79,24 @@ public partial class RenderProcessTests
         Assert.False(File.Exists(Socket(run.errors)), "the private X server is gone");
     }
 
-    [XvfbFact]
-    public void Ctrl_C_stops_the_render_cleanly_with_no_file_left()
+    [XvfbTheory]
+    [InlineData(SigInt, 1, 130, "Stopped: the export was cancelled and no video was saved.")]
+    [InlineData(SigTerm, 1, 143, "Stopped by SIGTERM: the export was cancelled and no video was saved.")]
+    [InlineData(SigHup, 1, 129, "Stopped by SIGHUP: the export was cancelled and no video was saved.")]
+    // The second Ctrl-C lands while the first one's clean-up runs.
+    [InlineData(SigInt, 2, 130, "Stopped: the export was cancelled and no video was saved.")]
+    public void A_signal_stops_the_render_cleanly_with_no_file_and_no_FFmpeg_left(int signal, int times, int exitCode, string line)
     {
         using var f = new Folder();
         var song = TestSongs.Beat(f.File("song.wav"), 10);
         using var run = new Run(f, "20%", "--song", song, "--quality", "360", "--out", f.File("out"));
         Assert.True(run.WaitForMarker(), run.errors);
-        Assert.Equal(0, kill(run.process.Id, SigInt));
+        for (int i = 0; i < times; i++) Assert.Equal(0, kill(run.process.Id, signal));
         var (code, output) = run.Finish();
 
-        Assert.Equal(130, code);
-        Assert.Contains("Stopped: the export was cancelled and no video was saved.", run.errors, StringComparison.Ordinal);
+        Assert.True(code == exitCode, $"exit code {code}: {run.errors}");
+        Assert.Single(run.errors.Split('\n'), l => l.StartsWith("Stopped", StringComparison.Ordinal));
+        Assert.Contains(line, run.errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.errors, StringComparison.Ordinal);
         Assert.Equal("", output);
         Assert.Empty(f.Files("out"));
@@ -114,7 +120,7 @@ public partial class RenderProcessTests
         return found;
     }
 
-    const int SigInt = 2;
+    const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
