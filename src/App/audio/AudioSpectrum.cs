@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>The spectrum source: publishes the level of the lowest band once per frame.</summary>
-public partial class AudioSpectrum : Behaviour
+public class AudioSpectrum : Behaviour
 {
     /// <summary>
     /// The scenes' multiplier. The lowest band reads the amplitude of the sound below about

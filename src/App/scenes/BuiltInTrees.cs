@@ -15,6 +15,7 @@ public static class BuiltInTrees
     {
         Register("DemoSparkles", DemoSparkles);
         Register("DemoCard", DemoCard);
+        BuiltInCatalogue.RegisterTrees();
     }
 
     /// <summary>Adds or replaces the tree of that name.</summary>

@@ -34,7 +34,7 @@ internal sealed class SpriteDrawer : ComponentDrawer<SpriteRenderer>
     protected override void Draw(SpriteRenderer r, IDrawContext ctx)
     {
         var s = r.sprite;
-        if (s is null || s.dead || s.texture is null) return;
+        if (EngineObject.IsGone(s) || s!.texture is null) return;
         float ppu = s.pixelsPerUnit;
         var rect = s.rect;
         var pivot = s.pivot;
@@ -251,7 +251,7 @@ internal sealed class LensFlareDrawer : ComponentDrawer<LensFlare>
         var m = ctx.localToWorld;
         var centre = new Vector3(m.M41, m.M42, m.M43);
         var colour = flare.color;
-        var core = flare.flare is { dead: false } f ? f : Glow.texture;
+        var core = !EngineObject.IsGone(flare.flare) ? flare.flare! : Glow.texture;
         float root = MathF.Sqrt(b);
         var glow = Glow.texture;
         Glow.Billboard(ctx, _material, glow, centre, 110f * root, 110f * root, 0f, colour, 0.35f * MathF.Min(b, 2f));

@@ -4,6 +4,7 @@ using Zentrova.Engine.RaylibBackend.Interop;
 using System.Runtime.InteropServices;
 using DrawBlend = Zentrova.Engine.Drawing.BlendMode;
 using N = System.Numerics;
+using Zentrova.Engine.Backend;
 
 namespace Zentrova.Engine.RaylibBackend;
 
@@ -290,11 +291,11 @@ internal sealed unsafe class DrawContext : IDrawContext
     bool Bind(in DrawState state, in UIState ui)
     {
         var material = state.material;
-        if (material is { dead: true }) material = null;
+        if (EngineObject.IsGone(material)) material = null;
         var binding = ShaderLibrary.For(material?.shader);
         var program = binding.For(ui);
         var tex = state.texture ?? material?.mainTexture;
-        if (tex is { dead: true }) tex = null;
+        if (EngineObject.IsGone(tex)) tex = null;
         if (tex != null && _target != null && ReferenceEquals(tex, _target))
         {
             if (_feedbackReported.Add(tex.GetInstanceID()))
@@ -466,19 +467,19 @@ internal sealed unsafe class DrawContext : IDrawContext
 
     void DrawGraphicMesh(Graphic graphic, VertexList mesh, Texture? texture)
     {
-        if (graphic is null || graphic.dead || mesh.count < 3) return;
-        var go = graphic._gameObject;
+        if (EngineObject.IsGone(graphic) || mesh.count < 3) return;
+        var go = SceneView.ObjectOf(graphic!);
         if (go == null) return;
 
         // The material through its modifiers, the gradient and the tone, found without allocating.
-        var material = graphic.material;
+        var material = graphic!.material;
         UIGradient? gradient = null;
         UITone? tone = null;
-        var comps = go.components;
-        for (int i = 0; i < comps.Count; i++)
+        var comps = SceneView.Components(go);
+        for (int i = 0; i < comps.Length; i++)
         {
             var c = comps[i];
-            if (c.dead) continue;
+            if (EngineObject.IsGone(c)) continue;
             if (c is Behaviour b && !b.enabled) continue;
             if (c is IMaterialModifier mod) material = mod.GetModifiedMaterial(material) ?? material;
             if (gradient == null && c is UIGradient g) gradient = g;

@@ -2,6 +2,7 @@ using Raylib_cs;
 using Zentrova.Engine.Drawing;
 using Zentrova.Engine.RaylibBackend.Interop;
 using N = System.Numerics;
+using Zentrova.Engine.Backend;
 
 namespace Zentrova.Engine.RaylibBackend;
 
@@ -89,6 +90,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     /// <summary>The logical screen's pixels (Screen.width × Screen.height RGBA8, top row first), as last drawn.</summary>
     public void ReadScreen(Span<byte> rgba)
     {
+        GlThread.Require(nameof(ReadScreen));
         var s = EnsureScreen();
         if (s == null) throw new InvalidOperationException("The logical screen has no GPU target");
         if (rgba.Length < s.width * s.height * 4) throw new ArgumentException("Buffer too small for the screen", nameof(rgba));
@@ -114,6 +116,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     /// <summary>Draws everything once; the loop calls it at <see cref="FramePhase.Render"/>.</summary>
     public void RenderFrame()
     {
+        GlThread.Require("Drawing a frame");
         _frames++;
         if (_frames % 120 == 0)
         {
@@ -183,29 +186,26 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         _overlayCount = 0;
         _ctx.lights.Clear();
         var identity = N.Matrix4x4.Identity;
-        if (World.activeScene is { isLive: true } active)
-        {
-            var roots = active.roots;
-            for (int i = 0; i < roots.Count; i++) Walk(roots[i], identity, false);
-        }
-        var persistent = World.persistentScene.roots;
-        for (int i = 0; i < persistent.Count; i++) Walk(persistent[i], identity, false);
+        var roots = SceneView.activeRoots;
+        for (int i = 0; i < roots.Length; i++) Walk(roots[i], identity, false);
+        var persistent = SceneView.persistentRoots;
+        for (int i = 0; i < persistent.Length; i++) Walk(persistent[i], identity, false);
         SortCameras();
         SortOverlays();
     }
 
     void Walk(GameObject go, in N.Matrix4x4 parentWorld, bool underCanvas)
     {
-        if (go.dead || !go.activeSelf) return;
+        if (EngineObject.IsGone(go) || !go.activeSelf) return;
         var world = LocalMatrix(go.transform) * parentWorld;
-        var comps = go.components;
+        var comps = SceneView.Components(go);
 
         bool canvasRoot = false;
         if (!underCanvas)
         {
-            for (int i = 1; i < comps.Count; i++)
+            for (int i = 1; i < comps.Length; i++)
             {
-                if (comps[i] is Canvas cv && !cv.dead && cv.enabled)
+                if (comps[i] is Canvas cv && !EngineObject.IsGone(cv) && cv.enabled)
                 {
                     canvasRoot = true;
                     world = RootCanvasMatrix(cv, world);
@@ -214,21 +214,21 @@ public sealed class FrameRenderer : IScreenCaptureBackend
             }
         }
 
-        for (int i = 1; i < comps.Count; i++)
+        for (int i = 1; i < comps.Length; i++)
         {
             var c = comps[i];
-            if (c.dead || (c is Behaviour b && !b.enabled)) continue;
+            if (EngineObject.IsGone(c) || (c is Behaviour b && !b.enabled)) continue;
             switch (c)
             {
                 case Camera cam:
                     AddCamera(cam, world);
-                    if (cam.targetTexture is { dead: false } target) GpuTargets.Ensure(target);
+                    if (cam.targetTexture is { } target && !EngineObject.IsGone(target)) GpuTargets.Ensure(target);
                     continue;
                 case Canvas cv when canvasRoot:
                     AddCanvas(cv, world);
                     continue;
                 case RawImage raw:
-                    if (raw.texture is RenderTexture { dead: false } shown) GpuTargets.Ensure(shown);
+                    if (raw.texture is RenderTexture shown && !EngineObject.IsGone(shown)) GpuTargets.Ensure(shown);
                     continue;
                 case Graphic:
                     continue;
@@ -240,18 +240,18 @@ public sealed class FrameRenderer : IScreenCaptureBackend
             if (drawer != null) AddDrawable(c, drawer, go.layer, world);
         }
 
-        var children = go.transform.children;
+        var children = SceneView.Children(go.transform);
         bool nowUnder = underCanvas || canvasRoot;
-        for (int i = 0; i < children.Count; i++) Walk(children[i].gameObject, world, nowUnder);
+        for (int i = 0; i < children.Length; i++) Walk(children[i].gameObject, world, nowUnder);
     }
 
     /// <summary><see cref="Transform.localMatrix"/>, without the rotation's trigonometry for the many objects that are not turned.</summary>
     static N.Matrix4x4 LocalMatrix(Transform t)
     {
-        var e = t.m_LocalEuler;
+        var e = t.localEulerAngles;
         if (e.x != 0f || e.y != 0f || e.z != 0f) return t.localMatrix;
         var p = t.localPosition;
-        var s = t.m_LocalScale;
+        var s = t.localScale;
         return new N.Matrix4x4(
             s.x, 0f, 0f, 0f,
             0f, s.y, 0f, 0f,
@@ -270,12 +270,12 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         return CameraCanvasMatrix(cv, cam, cam.transform.localToWorldMatrix);
     }
 
-    static Camera? LiveCamera(Camera? c) => c is { dead: false } && c.isActiveAndEnabled ? c : null;
+    static Camera? LiveCamera(Camera? c) => !EngineObject.IsGone(c) && c!.isActiveAndEnabled ? c : null;
 
     /// <summary>A screen canvas without a scaler is as large as what it covers, in its own units.</summary>
     static void FitScreenCanvas(Canvas cv, Camera? cam)
     {
-        var go = cv._gameObject!;
+        var go = SceneView.ObjectOf(cv)!;
         if (go.transform is not RectTransform rt || go.GetComponent<CanvasScaler>() is { enabled: true }) return;
         float s = cv.scaleFactor;
         float w = (cam != null ? cam.pixelWidth : Screen.width) / s;
@@ -290,7 +290,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
 
     static N.Matrix4x4 CameraCanvasMatrix(Canvas cv, Camera cam, in N.Matrix4x4 camWorld)
     {
-        float height = cv._gameObject!.transform is RectTransform rt ? rt.rect.height : 0f;
+        float height = SceneView.ObjectOf(cv)!.transform is RectTransform rt ? rt.rect.height : 0f;
         float k = height > 0f ? 2f * cam.orthographicSize / height : 1f;
         var rigid = Rigid(cam, camWorld);
         var forward = new N.Vector3(rigid.M31, rigid.M32, rigid.M33);
@@ -332,7 +332,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
             ref var it = ref NewItem(world);
             it.kind = onCamera ? ItemKind.CameraCanvas : ItemKind.WorldCanvas;
             it.component = cv;
-            it.layer = cv._gameObject!.layer;
+            it.layer = SceneView.ObjectOf(cv)!.layer;
             it.order = cv.sortingOrder;
             return;
         }
@@ -452,7 +452,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         var rt = cam.targetTexture;
         GpuTarget? target;
         if (rt is null) target = screen;
-        else if (rt.dead) return;
+        else if (EngineObject.IsGone(rt)) return;
         else target = GpuTargets.Ensure(rt);
         if (target == null) return;
 
@@ -610,7 +610,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
 
     void DrawCanvas(Canvas cv, in N.Matrix4x4 root)
     {
-        var go = cv._gameObject;
+        var go = SceneView.ObjectOf(cv);
         if (go == null) return;
         // The stencil is clear here: each target pass starts with it cleared, and masks take back what they write.
         _ctx.SetStencil(StencilPhase.Off, 0, true);
@@ -625,11 +625,11 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     {
         Graphic? graphic = null;
         Mask? mask = null;
-        var comps = go.components;
-        for (int i = 1; i < comps.Count; i++)
+        var comps = SceneView.Components(go);
+        for (int i = 1; i < comps.Length; i++)
         {
             var c = comps[i];
-            if (c.dead) continue;
+            if (EngineObject.IsGone(c)) continue;
             if (graphic == null && c is Graphic g && g.enabled) graphic = g;
             else if (mask == null && c is Mask m && m.enabled) mask = m;
         }
@@ -648,12 +648,12 @@ public sealed class FrameRenderer : IScreenCaptureBackend
             else DrawGraphic(graphic, asMask: false);
         }
 
-        var children = go.transform.children;
-        for (int i = 0; i < children.Count; i++)
+        var children = SceneView.Children(go.transform);
+        for (int i = 0; i < children.Length; i++)
         {
             var child = children[i];
             var cgo = child.gameObject;
-            if (cgo.dead || !cgo.activeSelf) continue;
+            if (EngineObject.IsGone(cgo) || !cgo.activeSelf) continue;
             var childWorld = LocalMatrix(child) * world;
             DrawTree(cgo, childWorld);
         }

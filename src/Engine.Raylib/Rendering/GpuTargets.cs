@@ -31,7 +31,7 @@ internal static unsafe class GpuTargets
     /// <summary>The texture's target, made on first use; null when the GPU refused it.</summary>
     public static GpuTarget? Ensure(RenderTexture rt)
     {
-        if (rt.dead) return null;
+        if (EngineObject.IsGone(rt)) return null;
         if (rt.nativeHandle is GpuTarget t && t.framebuffer != 0) return t;
         if (s_failed.Contains(rt.GetInstanceID())) return null;
         var made = Make(rt, rt.width, rt.height);
@@ -131,7 +131,7 @@ internal static unsafe class GpuTargets
         {
             var t = s_live[i];
             RenderTexture? rt = null;
-            if (t.owner != null && t.owner.TryGetTarget(out rt) && !rt.dead) continue;
+            if (t.owner != null && t.owner.TryGetTarget(out rt) && !EngineObject.IsGone(rt)) continue;
             Free(t);
             if (rt != null) rt.nativeHandle = null;
         }
@@ -168,7 +168,11 @@ internal static unsafe class GpuTargets
 /// <summary>Render textures on the window's GPU.</summary>
 internal sealed class RaylibRenderTextureBackend : IRenderTextureBackend
 {
-    public void Create(RenderTexture texture) => GpuTargets.Ensure(texture);
+    public void Create(RenderTexture texture)
+    {
+        GlThread.Require("RenderTexture.Create");
+        GpuTargets.Ensure(texture);
+    }
 
     public void Release(RenderTexture texture)
     {
@@ -178,6 +182,7 @@ internal sealed class RaylibRenderTextureBackend : IRenderTextureBackend
 
     public void ReadPixels(RenderTexture texture, Span<byte> rgba)
     {
+        GlThread.Require("RenderTexture.ReadPixels");
         var target = GpuTargets.Ensure(texture)
             ?? throw new InvalidOperationException($"Render texture '{texture.name}' has no GPU target to read");
         GpuTargets.Read(target, rgba);

@@ -40,7 +40,7 @@ internal static unsafe class GpuTextures
     /// <summary>The GPU texture to sample for a texture (white for none); uploads or re-uploads as needed.</summary>
     public static uint Resolve(Texture? texture)
     {
-        if (texture is null || texture.dead) return white;
+        if (EngineObject.IsGone(texture)) return white;
         if (texture is RenderTexture rt) return GpuTargets.Ensure(rt) is { } target ? ApplySampling(target.colorHandle, rt) : white;
         if (texture is not Texture2D t2) return white;
         var h = texture.nativeHandle as GpuTexture;
@@ -131,7 +131,7 @@ internal static unsafe class GpuTextures
         {
             var h = s_live[i];
             Texture? t = null;
-            if (h.owner != null && h.owner.TryGetTarget(out t) && !t.dead) continue;
+            if (h.owner != null && h.owner.TryGetTarget(out t) && !EngineObject.IsGone(t)) continue;
             if (h.id != 0) Rlgl.UnloadTexture(h.id);
             h.id = 0;
             if (t != null) t.nativeHandle = null;

@@ -9,7 +9,7 @@ internal static class ImageMesh
     {
         into.Clear();
         var sprite = img.sprite;
-        if (sprite is { dead: true }) sprite = null;
+        if (EngineObject.IsGone(sprite)) sprite = null;
         var uv = sprite?.uv ?? new Rect(0f, 0f, 1f, 1f);
         var color = img.color;
         var pivot = img.rectTransform?.pivot ?? new Vector2(0.5f, 0.5f);

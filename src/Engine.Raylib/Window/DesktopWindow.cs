@@ -21,6 +21,7 @@ public sealed class WindowOptions
 public sealed class DesktopWindow
 {
     static DesktopWindow? s_open;
+    static bool s_closed;
 
     public FrameRenderer renderer { get; }
     public bool hidden { get; }
@@ -47,6 +48,12 @@ public sealed class DesktopWindow
         window = s_open;
         error = "";
         if (s_open != null) return true;
+        if (s_closed)
+        {
+            // raylib's second window in a process opens but draws nothing: refuse rather than hand out black pictures.
+            error = "The window was closed earlier in this process and cannot be opened again: a second window would draw nothing. Keep the first window open and reuse it.";
+            return false;
+        }
         if (!DisplayProbe.TryFindDisplay(out error)) return false;
 
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
@@ -65,6 +72,7 @@ public sealed class DesktopWindow
         if (Rlgl.GetVersion() < GlVersion.OpenGl33)
         {
             Raylib.CloseWindow();
+            s_closed = true;
             error = $"The window needs OpenGL 3.3; this display offers {Rlgl.GetVersion()}.";
             return false;
         }
@@ -79,6 +87,7 @@ public sealed class DesktopWindow
         }
         Raylib.SetTargetFPS(options.hidden ? Math.Max(0, options.frameRate) : fps);
 
+        GlThread.Claim();
         var renderer = new FrameRenderer { presentToWindow = !options.hidden };
         window = s_open = new DesktopWindow(options.hidden, renderer) { _displayRate = fps, _frameRate = options.frameRate };
         return true;
@@ -105,15 +114,17 @@ public sealed class DesktopWindow
 
     /// <summary>
     /// Runs frames until the window is closed or the app quits. The loop should be on the
-    /// real-time clock; the window paces it at the display's rate.
+    /// real-time clock; the window paces it at the display's rate. <paramref name="betweenFrames"/>
+    /// runs after every frame, outside the frame's steps (a host's UI thread works there).
     /// </summary>
-    public void Run(EngineLoop loop)
+    public void Run(EngineLoop loop, Action? betweenFrames = null)
     {
         Attach(loop);
         while (!closeRequested)
         {
             FollowTargetFrameRate();
             loop.Step();
+            betweenFrames?.Invoke();
         }
         // Closing the window ends the program the way Application.Quit does.
         if (!Application.isQuitting) Application.Quit();
@@ -151,6 +162,8 @@ public sealed class DesktopWindow
         if (RenderTexture.backend is RaylibRenderTextureBackend) RenderTexture.backend = null;
         if (ReferenceEquals(ScreenCapture.backend, renderer)) ScreenCapture.backend = null;
         Raylib.CloseWindow();
+        GlThread.Release();
         s_open = null;
+        s_closed = true;
     }
 }

@@ -29,8 +29,20 @@ public sealed class HostEntryPointAttribute : Attribute { }
 /// <summary>The two-way bridge between the app and a native host.</summary>
 public static class HostBridge
 {
+    /// <summary>
+    /// The longest text a host message may carry. The largest honest texts (a catalogue, a
+    /// project, photo paths joined by "?") stay far below it.
+    /// </summary>
+    public const int MaxTextLength = 256 * 1024;
+
+    /// <summary>The longest component or method name a message may carry.</summary>
+    public const int MaxNameLength = 128;
+
+    /// <summary>The prefix of every refusal in the log.</summary>
+    public const string RefusedPrefix = "Host message refused: ";
+
     static IHostPlugin? s_host;
-    static readonly ConcurrentQueue<(string obj, string method, string? arg)> s_incoming = new();
+    static readonly ConcurrentQueue<(string component, string method, string? arg)> s_incoming = new();
 
     public static bool IsAttached => s_host != null;
 
@@ -46,64 +58,167 @@ public static class HostBridge
     }
 
     /// <summary>
-    /// A message from the host to a component method, from any thread; delivered on the
-    /// main thread at the start of the next frame.
+    /// A message from the host to an entry point of the live component of class
+    /// <paramref name="componentClassName"/>, from any thread; delivered on the main thread at
+    /// the start of the next frame. <paramref name="argument"/> null means "no argument".
+    /// A message whose names or text are malformed is refused here, before it is queued.
     /// </summary>
-    public static void SendMessage(string objectName, string methodName, string? argument = null) =>
-        s_incoming.Enqueue((objectName, methodName, argument));
+    public static void SendMessage(string componentClassName, string methodName, string? argument = null)
+    {
+        if (CheckShape(componentClassName, methodName, argument) is { } problem)
+        {
+            Refuse(problem);
+            return;
+        }
+        s_incoming.Enqueue((componentClassName, methodName, argument));
+    }
 
     public static int pendingMessages => s_incoming.Count;
 
     internal static void DeliverIncoming()
     {
-        while (s_incoming.TryDequeue(out var m)) Deliver(m.obj, m.method, m.arg);
+        while (s_incoming.TryDequeue(out var m)) Deliver(m.component, m.method, m.arg);
     }
 
-    /// <summary>Invokes a marked entry point now; returns false (and logs) when refused.</summary>
-    public static bool Deliver(string objectName, string methodName, string? argument)
+    /// <summary>Invokes a marked entry point now; returns false (and logs) when refused. Nothing changes on refusal.</summary>
+    public static bool Deliver(string componentClassName, string methodName, string? argument)
     {
-        var go = GameObject.Find(objectName);
-        if (go == null)
+        if (CheckShape(componentClassName, methodName, argument) is { } problem)
         {
-            Log.Warning($"Host message refused: no active object '{objectName}' for {methodName}");
+            Refuse(problem);
             return false;
         }
-        foreach (var c in go.GetComponents<Component>())
+        var target = FindLiveComponent(componentClassName);
+        if (target == null)
         {
-            var mi = FindEntryPoint(c.GetType(), methodName);
-            if (mi == null) continue;
-            var ps = mi.GetParameters();
-            object?[] args = ps.Length == 0 ? Array.Empty<object?>() : new object?[] { argument ?? "" };
-            try
-            {
-                mi.Invoke(c, args);
-            }
-            catch (TargetInvocationException e) when (e.InnerException != null)
-            {
-                Log.Error($"Host message {objectName}.{methodName} failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
-            }
-            return true;
+            Refuse($"no live component '{componentClassName}' for {methodName}");
+            return false;
         }
-        Log.Warning($"Host message refused: '{objectName}' has no entry point {methodName}");
+        var mi = FindEntryPoint(target.GetType(), methodName, out bool unmarked);
+        if (mi == null)
+        {
+            Refuse(unmarked
+                ? $"'{componentClassName}.{methodName}' is not a host entry point"
+                : $"'{componentClassName}' has no entry point {methodName}");
+            return false;
+        }
+        bool takesText = mi.GetParameters().Length == 1;
+        if (takesText && argument == null)
+        {
+            Refuse($"'{componentClassName}.{methodName}' takes one text and got none");
+            return false;
+        }
+        if (!takesText && argument != null)
+        {
+            Refuse($"'{componentClassName}.{methodName}' takes no argument and got a text");
+            return false;
+        }
+        try
+        {
+            mi.Invoke(target, takesText ? new object?[] { argument } : Array.Empty<object?>());
+        }
+        catch (TargetInvocationException e) when (e.InnerException != null)
+        {
+            Log.Error($"Host message {componentClassName}.{methodName} failed: {e.InnerException.GetType().Name}: {e.InnerException.Message}");
+        }
+        return true;
+    }
+
+    static void Refuse(string why) => Log.Warning(RefusedPrefix + why);
+
+    /// <summary>Why a message cannot be a host message at all, or null.</summary>
+    static string? CheckShape(string? component, string? method, string? argument)
+    {
+        if (NameProblem(component, "component") is { } c) return c;
+        if (NameProblem(method, "method") is { } m) return m;
+        if (argument == null) return null;
+        if (argument.Length > MaxTextLength)
+            return $"the text for {component}.{method} is {argument.Length} characters long (at most {MaxTextLength})";
+        foreach (char ch in argument)
+        {
+            // Line breaks and tabs belong in texts (JSON, a user's lines); other control characters never do.
+            if (char.IsControl(ch) && ch is not ('\n' or '\r' or '\t'))
+                return $"the text for {component}.{method} holds the control character U+{(int)ch:X4}";
+        }
+        return null;
+    }
+
+    static string? NameProblem(string? name, string what)
+    {
+        if (string.IsNullOrEmpty(name)) return $"no {what} name";
+        if (name.Length > MaxNameLength) return $"a {what} name of {name.Length} characters";
+        foreach (char ch in name)
+        {
+            if (char.IsControl(ch)) return $"the {what} name holds the control character U+{(int)ch:X4}";
+        }
+        return null;
+    }
+
+    /// <summary>
+    /// The live component of that class (or of a class deriving from it) in the running scenes:
+    /// one on an active object first, else one on an inactive object; the earliest made wins.
+    /// </summary>
+    public static Component? FindLiveComponent(string componentClassName)
+    {
+        Component? inactive = null;
+        foreach (var scene in World.LiveScenes())
+        {
+            foreach (var root in scene.roots)
+            {
+                var found = Search(root, componentClassName, ref inactive);
+                if (found != null) return found;
+            }
+        }
+        return inactive;
+    }
+
+    static Component? Search(GameObject go, string className, ref Component? inactive)
+    {
+        if (go.dead) return null;
+        foreach (var c in go.AllComponents)
+        {
+            if (c.dead || !IsOfClass(c.GetType(), className)) continue;
+            if (go.activeInHierarchy) return c;
+            if (inactive == null || c.id < inactive.id) inactive = c;
+        }
+        foreach (var child in go.transform.children)
+        {
+            var f = Search(child.gameObject, className, ref inactive);
+            if (f != null) return f;
+        }
+        return null;
+    }
+
+    static bool IsOfClass(Type? t, string className)
+    {
+        for (; t != null && t != typeof(Component); t = t.BaseType)
+            if (t.Name == className) return true;
         return false;
     }
 
-    static readonly Dictionary<(Type, string), MethodInfo?> s_entryCache = new();
+    static readonly Dictionary<(Type, string), (MethodInfo? entry, bool unmarked)> s_entryCache = new();
 
-    static MethodInfo? FindEntryPoint(Type type, string name)
+    static MethodInfo? FindEntryPoint(Type type, string name, out bool unmarked)
     {
         lock (s_entryCache)
         {
-            if (s_entryCache.TryGetValue((type, name), out var cached)) return cached;
-            MethodInfo? found = null;
-            foreach (var mi in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+            if (!s_entryCache.TryGetValue((type, name), out var hit))
             {
-                if (mi.Name != name || mi.GetCustomAttribute<HostEntryPointAttribute>() == null) continue;
-                var ps = mi.GetParameters();
-                if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) { found = mi; break; }
+                MethodInfo? found = null;
+                bool exists = false;
+                foreach (var mi in type.GetMethods(BindingFlags.Instance | BindingFlags.Public | BindingFlags.NonPublic))
+                {
+                    if (mi.Name != name) continue;
+                    exists = true;
+                    if (mi.GetCustomAttribute<HostEntryPointAttribute>() == null) continue;
+                    var ps = mi.GetParameters();
+                    if (ps.Length == 0 || (ps.Length == 1 && ps[0].ParameterType == typeof(string))) { found = mi; break; }
+                }
+                hit = (found, found == null && exists);
+                s_entryCache[(type, name)] = hit;
             }
-            s_entryCache[(type, name)] = found;
-            return found;
+            unmarked = hit.unmarked;
+            return hit.entry;
         }
     }
 }

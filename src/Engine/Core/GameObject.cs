@@ -83,7 +83,6 @@ public sealed class GameObject : EngineObject
     {
         c.gameObject = this;
         components.Add(c);
-        World.OnComponentCreated(c);
         if (isLive && activeInHierarchy && c is Behaviour b) World.WakeBehaviour(b);
     }
 

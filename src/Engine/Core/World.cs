@@ -11,7 +11,6 @@ internal static class World
     static readonly List<Behaviour> s_startBatch = new();
     static readonly List<EngineObject> s_destroyQueue = new();
     static readonly List<(EngineObject obj, float at)> s_delayed = new();
-    static readonly List<GameObject> s_walk = new();
 
     internal static Scene? activeScene;
     internal static Scene persistentScene = new("DontDestroyOnLoad", -1) { isLive = true };
@@ -31,8 +30,6 @@ internal static class World
         if (activeScene is { isLive: true }) yield return activeScene;
         yield return persistentScene;
     }
-
-    internal static void OnComponentCreated(Component c) { }
 
     /// <summary>Joins the per-frame list, kept in creation order; templates never join it.</summary>
     static void Track(Behaviour b)

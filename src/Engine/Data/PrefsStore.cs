@@ -200,6 +200,10 @@ internal sealed class PrefsStore
 
     // ---- saving ----
 
+    /// <summary>Opens a file for writing; tests swap it for one that fails half-way (a full disk).</summary>
+    internal static Func<string, Stream> createFile = static path =>
+        new FileStream(path, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None);
+
     /// <summary>Writes the file if anything changed since the last write; false (and a logged line) when it failed.</summary>
     public bool Save(bool force = false)
     {
@@ -210,10 +214,11 @@ internal sealed class PrefsStore
             var dir = Path.GetDirectoryName(path);
             if (!string.IsNullOrEmpty(dir)) Directory.CreateDirectory(dir);
             var data = Serialize();
-            using (var fs = new FileStream(tmp, FileMode.Create, FileAccess.Write, FileShare.None, 4096, FileOptions.None))
+            using (var fs = createFile(tmp))
             {
                 fs.Write(data);
-                fs.Flush(flushToDisk: true);
+                if (fs is FileStream file) file.Flush(flushToDisk: true);
+                else fs.Flush();
             }
             File.Move(tmp, path, overwrite: true);
             _dirty = false;

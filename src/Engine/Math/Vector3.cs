@@ -65,7 +65,7 @@ public struct Vector3 : IEquatable<Vector3>
     public static bool operator ==(Vector3 a, Vector3 b) => (a - b).sqrMagnitude < 9.99999944E-11f;
     public static bool operator !=(Vector3 a, Vector3 b) => !(a == b);
 
-    internal readonly System.Numerics.Vector3 ToNumerics() => new(x, y, z);
+    public readonly System.Numerics.Vector3 ToNumerics() => new(x, y, z);
     internal static Vector3 From(System.Numerics.Vector3 v) => new(v.X, v.Y, v.Z);
 
     public readonly bool Equals(Vector3 other) => x.Equals(other.x) && y.Equals(other.y) && z.Equals(other.z);

@@ -47,18 +47,21 @@ public class AudioSpectrumTests
         Assert.True(mixer.GetFloat("musicVol", out var level));
         Assert.Equal(expected, level);
         Assert.Same(player, spectrum.audioSource);
-        Assert.Equal(128, spectrum.m_AudioSpectrum!.Length);
     }
 
     [Fact]
-    public void The_level_is_the_lowest_band_times_the_multiplier_and_a_silenced_mixer_gives_nearly_nothing()
+    public void The_level_follows_the_bass_heard_now_scaled_by_the_multiplier_and_a_silenced_mixer_gives_nearly_nothing()
     {
         var mixer = new AudioMixer("MasterMixer");
         var (loop, spectrum, player) = Boot(2, mixer, shouldPlayAudio: true, Clips.Tone("song", 5, amp: 0.4f));
         Assert.True(player.isPlaying, "the player starts on enable");
         loop.Run(10);
-        Assert.Equal(spectrum.m_AudioSpectrum![0] * spectrum.specturmMultipler, AudioSpectrum.spectrumValue);
-        Assert.InRange(AudioSpectrum.spectrumValue, 0.35f * AudioSpectrum.DefaultMultiplier, 0.45f * AudioSpectrum.DefaultMultiplier);
+        // A steady bass sine of amplitude 0.4 shows as about 0.4 in the lowest band.
+        float level = AudioSpectrum.spectrumValue;
+        Assert.InRange(level, 0.35f * AudioSpectrum.DefaultMultiplier, 0.45f * AudioSpectrum.DefaultMultiplier);
+        spectrum.specturmMultipler = 2f * AudioSpectrum.DefaultMultiplier;
+        loop.Run(1);
+        Assert.InRange(AudioSpectrum.spectrumValue, 1.9f * level, 2.1f * level);
 
         double tapped = 0;
         player.samplesPlayed += (AudioSource _, in AudioBlock b) => { foreach (var v in b.samples) tapped += Math.Abs(v); };
@@ -67,6 +70,14 @@ public class AudioSpectrumTests
         Assert.True(AudioSpectrum.spectrumValue < 0.01f, $"level {AudioSpectrum.spectrumValue} with the mixer silenced");
         Assert.True(tapped > 1000, "the tap still carries the song");
         Assert.True(player.isPlaying);
+    }
+
+    [Fact]
+    public void A_loud_treble_tone_barely_moves_the_level()
+    {
+        var (loop, _, _) = Boot(2, new AudioMixer("MasterMixer"), shouldPlayAudio: true, Clips.Tone("song", 5, hz: 2500, amp: 0.4f));
+        loop.Run(10);
+        Assert.True(AudioSpectrum.spectrumValue < 0.05f * AudioSpectrum.DefaultMultiplier, $"level {AudioSpectrum.spectrumValue} for a treble tone");
     }
 
     [Fact]

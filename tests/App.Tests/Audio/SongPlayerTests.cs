@@ -74,7 +74,7 @@ public sealed class SongPlayerTests : IDisposable
 
     void Pick(string path)
     {
-        HostBridge.SendMessage("AudioHelper", "GetSelectedMusicPath", path);
+        HostBridge.SendMessage("AudioHelperMain", "GetSelectedMusicPath", path);
         Assert.True(_loop.RunUntil(() => _record.audioPath == path, 600), "the song was never taken");
     }
 

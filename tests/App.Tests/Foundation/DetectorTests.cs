@@ -17,8 +17,11 @@ public class CountingDetector : AudioSpecturmBase
 
 public class DetectorTests
 {
-    /// <summary>Runs one frame per level and returns the indices (0-based) of frames that beat.</summary>
-    static List<int> Drive(float bias, params float[] levels)
+    /// <summary>
+    /// Runs one frame (1/60 s) per level and returns the indices (0-based) of frames that beat.
+    /// A null bias or time step keeps the detector's own default.
+    /// </summary>
+    static List<int> Drive(float? bias, float? timeStep, params float[] levels)
     {
         var loop = EngineLoop.Headless();
         SceneManager.Register("s", _ => { });
@@ -27,7 +30,8 @@ public class DetectorTests
         AudioSpectrum.spectrumValue = 0f;
         var go = new GameObject("d");
         var d = go.AddComponent<CountingDetector>();
-        d.bias = bias;
+        if (bias is { } b) d.bias = b;
+        if (timeStep is { } t) d.timeStep = t;
         SceneManager.GetActiveScene().AddRoot(go);
         int first = Time.frameCount + 1;
         foreach (var level in levels)
@@ -38,55 +42,27 @@ public class DetectorTests
         return d.beatFrames.Select(f => f - first).ToList();
     }
 
-    [Fact]
-    public void A_level_held_above_the_threshold_beats_once_on_the_rise_and_once_on_the_fall()
+    public static TheoryData<string, float?, float?, float[], int[]> Cases => new()
     {
-        Assert.Equal(new[] { 1, 5 }, Drive(10f, 0, 20, 20, 20, 20, 5, 5));
-    }
+        // With the defaults a level above 10 is loud, and a crossing one frame after the last counts.
+        { "held above the default threshold: once on the rise, once on the fall", null, null, [0, 20, 20, 20, 20, 5, 5], [1, 5] },
+        { "alternating every frame beats every frame", null, null, [0, 20, 0, 20, 0, 20], [1, 2, 3, 4, 5] },
+        { "the default threshold itself is below it", null, null, [0, 10, 11, 10], [2, 3] },
+        { "a negative threshold never sees a crossing", -1f, null, [0, 5, 0, 30, 0, 2], [] },
+        { "a threshold of zero: the drop to zero and the rise again", 0f, null, [0, 3, 0, 3], [1, 2, 3] },
+        { "the first frame never beats: its timer is still zero", null, null, [50], [] },
+        { "the second frame can", null, null, [50, 0], [1] },
+        { "a muted output gives no beats", null, null, new float[30], [] },
+        // A time step of 0.04 s is more than two frames: a crossing needs three frames since the last beat.
+        { "a long time step thins an alternating level to every third frame", 10f, 0.04f, [0, 20, 0, 20, 0, 20, 0, 20, 0, 20], [3, 6, 9] },
+        { "a crossing inside the time step is dropped, not kept for later", 10f, 0.04f, [0, 20, 20, 20, 20, 20], [] },
+        { "a crossing counts once the time step has passed since the start; the next waits again", 10f, 0.04f, [0, 0, 0, 20, 20, 0], [3] },
+    };
 
-    [Fact]
-    public void A_level_alternating_every_frame_beats_every_frame()
+    [Theory]
+    [MemberData(nameof(Cases))]
+    public void Beats_fall_on_crossings_of_the_threshold_spaced_by_the_time_step(string why, float? bias, float? timeStep, float[] levels, int[] beats)
     {
-        Assert.Equal(new[] { 1, 2, 3, 4, 5 }, Drive(10f, 0, 20, 0, 20, 0, 20));
-    }
-
-    [Fact]
-    public void A_level_equal_to_the_threshold_counts_as_below_it()
-    {
-        Assert.Equal(new[] { 2, 3 }, Drive(10f, 0, 10, 11, 10));
-    }
-
-    [Fact]
-    public void A_negative_threshold_never_sees_a_crossing_from_non_negative_levels()
-    {
-        Assert.Empty(Drive(-1f, 0, 5, 0, 30, 0, 2));
-    }
-
-    [Fact]
-    public void A_threshold_of_zero_beats_when_the_level_drops_to_zero_and_rises_again()
-    {
-        Assert.Equal(new[] { 1, 2, 3 }, Drive(0f, 0, 3, 0, 3));
-    }
-
-    [Fact]
-    public void The_first_frame_never_beats_because_the_timer_is_still_zero()
-    {
-        AudioSpectrum.spectrumValue = 0f;
-        Assert.Empty(Drive(10f, 50));
-        Assert.Equal(new[] { 1 }, Drive(10f, 50, 0));
-    }
-
-    [Fact]
-    public void A_muted_output_gives_no_beats()
-    {
-        Assert.Empty(Drive(10f, Enumerable.Repeat(0f, 30).ToArray()));
-    }
-
-    [Fact]
-    public void Defaults_are_those_of_every_effect()
-    {
-        var d = new GameObject("d").AddComponent<CountingDetector>();
-        Assert.Equal((10f, 0.005f, 0.025f, 7f), (d.bias, d.timeStep, d.timeToBeat, d.TotalTimeT));
-        Assert.False(d.m_IsBeat);
+        Assert.True(beats.SequenceEqual(Drive(bias, timeStep, levels)), $"{why}: expected [{string.Join(", ", beats)}], got [{string.Join(", ", Drive(bias, timeStep, levels))}]");
     }
 }

@@ -34,41 +34,111 @@ public sealed class ScriptedHost : IHostPlugin
     public void PostToUiThread(Action work) => uiQueue.Add(work);
 }
 
+public class DerivedReceiver : Receiver { }
+
 public class BridgeTests
 {
-    static Receiver Setup(EngineLoop loop)
+    static Receiver Setup(EngineLoop loop, string objectName = "AudioHelper")
     {
-        var go = new GameObject("AudioHelper");
+        var go = new GameObject(objectName);
         var r = go.AddComponent<Receiver>();
         SceneManager.GetActiveScene().AddRoot(go);
         return r;
     }
 
     [Fact]
-    public void Messages_reach_marked_entry_points_at_the_start_of_the_next_frame()
+    public void Messages_reach_marked_entry_points_of_the_component_class_at_the_start_of_the_next_frame()
     {
         var loop = World0.Fresh();
         var r = Setup(loop);
-        HostBridge.SendMessage("AudioHelper", "Take", "song.mp3");
-        HostBridge.SendMessage("AudioHelper", "Ping");
+        HostBridge.SendMessage("Receiver", "Take", "song.mp3");
+        HostBridge.SendMessage("Receiver", "Ping");
         Assert.Empty(r.got);
         loop.Step();
         Assert.Equal(new[] { "take:song.mp3", "ping" }, r.got);
     }
 
+    public static TheoryData<string, string, string?, string> Refusals => new()
+    {
+        { "Nobody", "Take", "x", "no live component 'Nobody'" },
+        // The host addresses classes, not the objects that carry them.
+        { "AudioHelper", "Ping", null, "no live component 'AudioHelper'" },
+        { "Receiver", "NotMarked", "x", "'Receiver.NotMarked' is not a host entry point" },
+        { "Receiver", "Missing", "x", "'Receiver' has no entry point Missing" },
+        { "Receiver", "Destroy", "x", "has no entry point Destroy" },
+        { "Receiver", "Ping", "extra", "takes no argument and got a text" },
+        { "Receiver", "Take", null, "takes one text and got none" },
+        { "Receiver", "Take", new string('a', HostBridge.MaxTextLength + 1), $"is {HostBridge.MaxTextLength + 1} characters long" },
+        { "Receiver", "Take", "a\0b", "control character U+0000" },
+        { "Receiver", "Take", "tab\u001b[31m", "control character U+001B" },
+        { "Receiver\n", "Take", "x", "component name holds the control character U+000A" },
+        { "Receiver", "Ta\u0007ke", "x", "method name holds the control character U+0007" },
+        { "", "Take", "x", "no component name" },
+        { "Receiver", new string('T', HostBridge.MaxNameLength + 1), "x", "a method name of" },
+    };
+
     [Theory]
-    [InlineData("Nobody", "Take", "no active object 'Nobody'")]
-    [InlineData("AudioHelper", "NotMarked", "has no entry point NotMarked")]
-    [InlineData("AudioHelper", "Destroy", "has no entry point Destroy")]
-    public void Messages_to_unknown_objects_or_unmarked_methods_are_refused_and_logged(string obj, string method, string logged)
+    [MemberData(nameof(Refusals))]
+    public void Malformed_or_unaddressable_messages_are_refused_logged_and_change_nothing(string component, string method, string? text, string logged)
     {
         var loop = World0.Fresh();
         var r = Setup(loop);
-        HostBridge.SendMessage(obj, method, "x");
+        Log.ClearRecent();
+        HostBridge.SendMessage(component, method, text);
         loop.Step();
         Assert.Empty(r.got);
-        Assert.True(Log.Contains(logged), string.Join("\n", Log.Recent));
+        Assert.True(Log.Contains(HostBridge.RefusedPrefix) && Log.Contains(logged), string.Join("\n", Log.Recent));
         Assert.True(r.gameObject);
+        // The bridge still serves the next honest message.
+        HostBridge.SendMessage("Receiver", "Ping");
+        loop.Step();
+        Assert.Equal(new[] { "ping" }, r.got);
+    }
+
+    [Fact]
+    public void Texts_with_line_breaks_and_of_the_largest_size_are_delivered_whole()
+    {
+        var loop = World0.Fresh();
+        var r = Setup(loop);
+        string big = new string('x', HostBridge.MaxTextLength - 2) + "\r\n";
+        HostBridge.SendMessage("Receiver", "Take", "line one\n\tline two");
+        HostBridge.SendMessage("Receiver", "Take", big);
+        HostBridge.SendMessage("Receiver", "Take", "");
+        loop.Step();
+        Assert.Equal(new[] { "take:line one\n\tline two", "take:" + big, "take:" }, r.got);
+    }
+
+    [Fact]
+    public void An_active_component_wins_over_an_inactive_one_and_a_subclass_answers_to_its_base_name()
+    {
+        var loop = World0.Fresh();
+        var hidden = Setup(loop, "hidden");
+        hidden.gameObject.SetActive(false);
+        var derived = new GameObject("derived").AddComponent<DerivedReceiver>();
+        SceneManager.GetActiveScene().AddRoot(derived.gameObject);
+        HostBridge.SendMessage("Receiver", "Ping");
+        loop.Step();
+        Assert.Equal(new[] { "ping" }, derived.got);
+        Assert.Empty(hidden.got);
+
+        EngineObject.Destroy(derived.gameObject);
+        loop.Step();
+        // With no active one left, the live inactive component still hears the host.
+        HostBridge.SendMessage("Receiver", "Take", "later");
+        loop.Step();
+        Assert.Equal(new[] { "take:later" }, hidden.got);
+        Assert.Same(hidden, HostBridge.FindLiveComponent("Receiver"));
+    }
+
+    [Fact]
+    public void A_component_of_an_unloaded_scene_or_a_template_is_not_addressed()
+    {
+        var loop = World0.Fresh();
+        var template = new GameObject("template").AddComponent<Receiver>();
+        HostBridge.SendMessage("Receiver", "Ping");
+        loop.Step();
+        Assert.Empty(template.got);
+        Assert.Null(HostBridge.FindLiveComponent("Receiver"));
     }
 
     [Fact]
@@ -76,11 +146,11 @@ public class BridgeTests
     {
         var loop = World0.Fresh();
         var r = Setup(loop);
-        HostBridge.SendMessage("AudioHelper", "Explode", "x");
-        HostBridge.SendMessage("AudioHelper", "Ping");
+        HostBridge.SendMessage("Receiver", "Explode", "x");
+        HostBridge.SendMessage("Receiver", "Ping");
         loop.Step();
         Assert.Equal(new[] { "ping" }, r.got);
-        Assert.True(Log.Contains("AudioHelper.Explode failed: FormatException: bad x"));
+        Assert.True(Log.Contains("Receiver.Explode failed: FormatException: bad x"));
     }
 
     [Fact]

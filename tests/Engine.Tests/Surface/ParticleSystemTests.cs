@@ -31,28 +31,26 @@ public class ParticleSystemTests
     }
 
     [Fact]
-    public void Module_defaults()
+    public void An_untouched_system_streams_ten_white_particles_a_second_that_fly_at_five_units_a_second_for_five_seconds()
     {
-        EngineLoop.Headless();
-        var ps = new GameObject("fx", typeof(ParticleSystem)).GetComponent<ParticleSystem>()!;
-        Assert.Equal(5f, ps.main.duration);
-        Assert.True(ps.main.loop);
-        Assert.Equal(5f, ps.main.startLifetime.constant);
-        Assert.Equal(5f, ps.main.startSpeed.constant);
-        Assert.Equal(1f, ps.main.startSize.constant);
-        Assert.Equal(1f, ps.main.simulationSpeed);
-        Assert.Equal(1000, ps.main.maxParticles);
-        Assert.True(ps.main.playOnAwake);
-        Assert.Equal(Color.white, ps.main.startColor.color);
-        Assert.Equal(10f, ps.emission.rateOverTime.constant);
-        Assert.False(ps.noise.enabled);
-        Assert.False(ps.sizeOverLifetime.separateAxes);
-        Assert.True(ps.useAutoRandomSeed);
-        var r = new GameObject("r", typeof(ParticleSystemRenderer)).GetComponent<ParticleSystemRenderer>()!;
-        Assert.Equal(0f, r.minParticleSize);
-        Assert.Equal(0.5f, r.maxParticleSize);
-        Assert.Equal(ParticleSystemRenderMode.Billboard, r.renderMode);
-        Assert.True(r.sharedMaterial!.HasProperty("_TintColor"));
+        var loop = Particles.ParticleWorld.Fresh();
+        var go = new GameObject("fx", typeof(ParticleSystem), typeof(ParticleSystemRenderer));
+        var ps = go.GetComponent<ParticleSystem>()!;
+        SceneManager.GetActiveScene().AddRoot(go);
+
+        // Frame counts sit between births, so rounding at a boundary cannot decide the count.
+        loop.Run(65);
+        Assert.True(ps.isPlaying, "it plays on waking");
+        Assert.Equal(10, ps.particleCount);
+        var early = Particles.ParticleWorld.LiveParticles(ps);
+        Assert.All(early, p => Assert.Equal(5f, p.velocity.magnitude, 0.01f));
+        Assert.All(early, p => Assert.Equal(Color.white, p.startColor));
+        Assert.All(early, p => Assert.Equal(1f, p.startSize.x));
+
+        // After the first lives end, the stream holds five seconds' worth.
+        loop.Run(330);
+        Assert.Equal(50, ps.particleCount);
+        Assert.All(Particles.ParticleWorld.LiveParticles(ps), p => Assert.InRange(p.age, 0f, 5f));
     }
 
     sealed class RecordingSimulator : IParticleSimulator

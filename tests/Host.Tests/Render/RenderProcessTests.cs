@@ -18,7 +18,11 @@ public partial class RenderProcessTests
         {
             _waitFor = waitFor;
             string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
-            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+            // As from a terminal: a test run started in the background (CI, `./test &`) ignores SIGINT,
+            // children inherit that, and .NET then never sees a Ctrl-C. env puts the default back.
+            var psi = new ProcessStartInfo("env") { RedirectStandardOutput = true, RedirectStandardError = true, RedirectStandardInput = true, UseShellExecute = false };
+            psi.ArgumentList.Add("--default-signal=INT");
+            psi.ArgumentList.Add(dotnet);
             psi.ArgumentList.Add(Path.Combine(AppContext.BaseDirectory, "zentrova.dll"));
             psi.ArgumentList.Add("render");
             foreach (var a in args) psi.ArgumentList.Add(a);

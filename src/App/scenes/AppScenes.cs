@@ -1,0 +1,18 @@
+using Zentrova.Engine;
+
+namespace Zentrova.App;
+
+/// <summary>The app's scenes at their build positions, and the plug-ins that mount into them.</summary>
+public static class AppScenes
+{
+    public const string LaunchScreen = "_LaunchScreen";
+    public const string PreviewScreen = "_PreviewScreen";
+    public const string ExportScene = "_ExportScene";
+
+    /// <summary>Registers every scene in build order; call once on a fresh loop, before booting it.</summary>
+    public static void RegisterAll()
+    {
+        SceneManager.Register(LaunchScreen, LaunchScene.Build);
+        SceneManager.Register(PreviewScreen, PreviewPlaceholder.Build);
+    }
+}
