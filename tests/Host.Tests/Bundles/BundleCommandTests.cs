@@ -135,7 +135,8 @@ public sealed class BundleCommandTests : IDisposable
     {
         var (code, _, errors) = Run("NoSuchTree", "--out", Path.Combine(_dir, "x.bundle"));
         Assert.Equal(1, code);
-        Assert.Contains("no built-in tree is named 'NoSuchTree'; there are: DemoCard, DemoSparkles", errors);
+        Assert.Contains("no built-in tree is named 'NoSuchTree'; there are: " + string.Join(", ", BuiltInTrees.names), errors);
+        Assert.Contains("DemoCard", BuiltInTrees.names);
         Assert.False(File.Exists(Path.Combine(_dir, "x.bundle")));
     }
 
