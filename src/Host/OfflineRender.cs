@@ -132,7 +132,11 @@ internal static class OfflineRender
         var loaded = new List<Texture2D>();
         foreach (var (path, request) in requests)
         {
-            if (request.isDone && request.texture is { } t) loaded.Add(t);
+            if (request.isDone && request.texture is { } t)
+            {
+                loaded.Add(t);
+                if (request.note is { } note) notes.WriteLine($"note: the photo '{path}': {note}");
+            }
             else if (request.isDone) notes.WriteLine($"note: the photo '{path}' is left out: {request.error}");
         }
         return loaded;

@@ -17,6 +17,12 @@ public static partial class UrlLoader
     /// <summary>The file's bytes in <see cref="UrlRequest.bytes"/>.</summary>
     public static UrlRequest GetBytes(string url) => Load(url, static (_, data) => data, static (_, _) => { }, static p => InputFile.ReadAll(p, "", MaxFileBytes));
 
+    /// <summary>
+    /// What a photo is decoded to at most: the smallest size that covers twice the 720 × 1280
+    /// screen, which every use of a photo (full screen, zoomed, panned) has enough pixels in.
+    /// </summary>
+    public static readonly (int width, int height) PhotoCover = (1440, 2560);
+
     /// <summary>No file is read whole past this size.</summary>
     public const long MaxFileBytes = 512L * 1024 * 1024;
 
@@ -25,12 +31,17 @@ public static partial class UrlLoader
 
     /// <summary>
     /// A PNG or JPEG file as a <see cref="Texture2D"/> in <see cref="UrlRequest.texture"/>: decoded in the
-    /// background, turned upright by its EXIF orientation, scaled down to fit 4096 pixels.
+    /// background, turned upright by its EXIF orientation, scaled down to the smallest size that covers
+    /// <see cref="PhotoCover"/> and fits 4096 pixels. A file that ends early still loads, with a <see cref="UrlRequest.note"/>.
     /// </summary>
     public static UrlRequest GetTexture(string url) =>
         Load(url,
-            static (path, data) => ImageDecoder.Decode(data, path),
-            static (req, image) => req.texture = image.ToTexture(TextureName(req.url)),
+            static (path, data) => ImageDecoder.Decode(data, path, MaxTextureSide, PhotoCover),
+            static (req, image) =>
+            {
+                req.texture = image.ToTexture(TextureName(req.url));
+                if (image.damaged) req.SetNote("this photo is damaged: only part of it could be read");
+            },
             static p => InputFile.ReadAll(p, "photo", MaxPhotoBytes));
 
     /// <summary>Decodes PNG or JPEG bytes at once, as <see cref="GetTexture"/> does; throws <see cref="InvalidDataException"/> when they are not a usable picture.</summary>

@@ -104,8 +104,27 @@ public partial class RenderProcessTests
         Assert.DoesNotContain("   at ", run.errors, StringComparison.Ordinal);
         Assert.Equal("", output);
         Assert.Empty(f.Files("out"));
-        Assert.False(File.Exists(Socket(run.errors)), "the private X server is gone");
+        // By process, not by socket: other test runs on the machine reuse display numbers at once.
+        var server = ServerProcess().Match(File.ReadAllText(Path.Combine(f.File("data"), "zentrova.log")));
+        Assert.True(server.Success, "the log names the private X server's process");
+        Assert.False(IsXServer(int.Parse(server.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)), "the private X server is gone");
         Assert.Empty(ProcessesMentioning(f.dir));
+    }
+
+    [GeneratedRegex(@"Offline display: private X server :\d+ \(process (\d+)\)")]
+    private static partial Regex ServerProcess();
+
+    static bool IsXServer(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat.Contains("(Xvfb)", StringComparison.Ordinal) && !stat.Contains(") Z ", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Processes whose command line names the folder: an FFmpeg left writing there would be one.</summary>
