@@ -47,16 +47,19 @@ internal static class WindowApp
         Screen.neverSleep = true;
 
         var host = new DesktopHost(HostState.LoadDefault());
-        host.screens = new MinimalScreens(host);
+        var screens = new Screens.HostScreens(host.state) { startPhotos = photoPaths, startSong = songPath };
+        host.screens = screens;
         HostBridge.Attach(host);
         AppScenes.RegisterAll();
         loop.Boot();
+        screens.Install();
         try
         {
             window.Run(loop, host.RunUiThread);
         }
         finally
         {
+            screens.Dispose();
             HostBridge.Detach();
             AudioEngine.Shutdown();
             window.Close();

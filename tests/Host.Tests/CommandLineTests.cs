@@ -79,7 +79,8 @@ public class CommandLineTests
             default:
                 // The command went on to its own work: it found the song missing.
                 Assert.Equal(1, code);
-                Assert.Contains("file not found: missing.wav", errors, StringComparison.Ordinal);
+                Assert.Contains("error: the song cannot be used: file not found: ", errors, StringComparison.Ordinal);
+                Assert.Contains("missing.wav", errors, StringComparison.Ordinal);
                 break;
         }
         if (data == "a file") Assert.Equal("not a folder", File.ReadAllText(dir));

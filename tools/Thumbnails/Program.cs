@@ -147,7 +147,8 @@ internal static class Program
             canvas.DrawText(Path.GetFileNameWithoutExtension(files[i]), x, y + ThumbH + 22, SKTextAlign.Left, font, paint);
         }
         using var snap = surface.Snapshot();
-        using var png = snap.Encode(SKEncodedImageFormat.Png, 90);
+        bool jpeg = output.EndsWith(".jpg", StringComparison.OrdinalIgnoreCase);
+        using var png = snap.Encode(jpeg ? SKEncodedImageFormat.Jpeg : SKEncodedImageFormat.Png, jpeg ? 85 : 90);
         File.WriteAllBytes(output, png.ToArray());
         Console.WriteLine($"{files.Length} thumbnails → {output}");
         return 0;

@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a colour effect on its object, with its palette and, for list mode, its targets.</summary>
-public class AddInSynchronizeColor : Behaviour
+public class AddInSynchronizeColor : AddInSynchronize<AudioSyncWithColor>
 {
     public float Beats;
     /// <summary>List mode: drive the listed targets instead of this object.</summary>
@@ -17,9 +17,12 @@ public class AddInSynchronizeColor : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithColor> ListIn(ParticleData data) => data._SynchronizeColor;
+
+    protected override void CopyTo(AudioSyncWithColor effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithColor>();
         effect.bias = Beats;
         effect.shouldChangeParticleMatColor = UseWithoutSelf;
         effect.colors = beatColors;
@@ -29,6 +32,5 @@ public class AddInSynchronizeColor : Behaviour
         effect._ParticleSystem = _ParticleSystem;
         effect._Lights = _Lights;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeColor.Add(effect);
     }
 }

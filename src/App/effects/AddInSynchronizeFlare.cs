@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a lens-flare brightness effect on its object.</summary>
-public class AddInSynchronizeFlare : Behaviour
+public class AddInSynchronizeFlare : AddInSynchronize<AudioSyncWithLensFlareBright>
 {
     public float Beats;
     public float beatBrightness = 10f;
@@ -11,13 +11,15 @@ public class AddInSynchronizeFlare : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithLensFlareBright> ListIn(ParticleData data) => data._SynchroniseFlare;
+
+    protected override void CopyTo(AudioSyncWithLensFlareBright effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithLensFlareBright>();
         effect.bias = Beats;
         effect.max = beatBrightness;
         effect.min = restBrightness;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchroniseFlare.Add(effect);
     }
 }

@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a grey-scale effect on its object (which needs a <see cref="GrayscaleEffectApplier"/>).</summary>
-public class AddInSynchronizeGivenGrayscale : Behaviour
+public class AddInSynchronizeGivenGrayscale : AddInSynchronize<AudioSyncWithGivenTone>
 {
     public float Beats;
     public float BeatAmount = 1f;
@@ -11,13 +11,15 @@ public class AddInSynchronizeGivenGrayscale : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithGivenTone> ListIn(ParticleData data) => data._SynchronizeGrayscaleToneMode;
+
+    protected override void CopyTo(AudioSyncWithGivenTone effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithGivenTone>();
         effect.bias = Beats;
         effect.max = BeatAmount;
         effect.min = RestAmount;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeGrayscaleToneMode.Add(effect);
     }
 }

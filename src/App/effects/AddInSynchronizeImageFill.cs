@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares an image-fill effect on its object.</summary>
-public class AddInSynchronizeImageFill : Behaviour
+public class AddInSynchronizeImageFill : AddInSynchronize<AudioSyncWithImageFillAmount>
 {
     public float Beats;
     public float BeatAmount = 1f;
@@ -11,13 +11,15 @@ public class AddInSynchronizeImageFill : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithImageFillAmount> ListIn(ParticleData data) => data._SynchronizeImageFill;
+
+    protected override void CopyTo(AudioSyncWithImageFillAmount effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithImageFillAmount>();
         effect.bias = Beats;
         effect.max = BeatAmount;
         effect.min = RestAmount;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeImageFill.Add(effect);
     }
 }

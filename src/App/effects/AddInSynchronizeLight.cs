@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a light-intensity effect on its object.</summary>
-public class AddInSynchronizeLight : Behaviour
+public class AddInSynchronizeLight : AddInSynchronize<AudioSyncWithLight>
 {
     public float Beats;
     public float beatIntensity;
@@ -11,13 +11,15 @@ public class AddInSynchronizeLight : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithLight> ListIn(ParticleData data) => data._SynchronizeLight;
+
+    protected override void CopyTo(AudioSyncWithLight effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithLight>();
         effect.bias = Beats;
         effect.max = beatIntensity;
         effect.min = restIntensity;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeLight.Add(effect);
     }
 }

@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a particle simulation-speed effect on its object.</summary>
-public class AddInSynchronizeParticle : Behaviour
+public class AddInSynchronizeParticle : AddInSynchronize<AudioSyncWithParticleSimulation>
 {
     public float Beats;
     public float beatSimulation;
@@ -11,13 +11,15 @@ public class AddInSynchronizeParticle : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithParticleSimulation> ListIn(ParticleData data) => data._ParticleLists;
+
+    protected override void CopyTo(AudioSyncWithParticleSimulation effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithParticleSimulation>();
         effect.bias = Beats;
         effect.max = beatSimulation;
         effect.min = restSimulation;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._ParticleLists.Add(effect);
     }
 }

@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a particle noise-strength effect on its object.</summary>
-public class AddInSynchronizeParticleNoice : Behaviour
+public class AddInSynchronizeParticleNoice : AddInSynchronize<AudioSyncWithParticleNoice>
 {
     public float Beats;
     public float beatNoice;
@@ -13,15 +13,17 @@ public class AddInSynchronizeParticleNoice : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithParticleNoice> ListIn(ParticleData data) => data._ParticleNoiseList;
+
+    protected override void CopyTo(AudioSyncWithParticleNoice effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithParticleNoice>();
         effect.bias = Beats;
         effect.max = beatNoice;
         effect.min = restNoice;
         effect._beatNoice = _beatNoice;
         effect._restNoice = _restNoice;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._ParticleNoiseList.Add(effect);
     }
 }

@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a particle size-over-lifetime effect on its object.</summary>
-public class AddInSynchronizeParticleSize : Behaviour
+public class AddInSynchronizeParticleSize : AddInSynchronize<AudioSyncwithParticleSize>
 {
     public float Beats;
     public Axis _SelectAxis = Axis.x;
@@ -12,14 +12,16 @@ public class AddInSynchronizeParticleSize : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncwithParticleSize> ListIn(ParticleData data) => data._SynchronizeParticleSize;
+
+    protected override void CopyTo(AudioSyncwithParticleSize effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncwithParticleSize>();
         effect.bias = Beats;
         effect.axis = _SelectAxis;
         effect.max = beatSize;
         effect.min = minValue;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeParticleSize.Add(effect);
     }
 }

@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a vertical-position effect on its object.</summary>
-public class AddInSynchronizePosition : Behaviour
+public class AddInSynchronizePosition : AddInSynchronize<AudioSyncWithGivenPos>
 {
     public float Beats;
     public float beatPos;
@@ -11,13 +11,15 @@ public class AddInSynchronizePosition : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithGivenPos> ListIn(ParticleData data) => data._SynchronizePosition;
+
+    protected override void CopyTo(AudioSyncWithGivenPos effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithGivenPos>();
         effect.bias = Beats;
         effect.max = beatPos;
         effect.min = restPos;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizePosition.Add(effect);
     }
 }

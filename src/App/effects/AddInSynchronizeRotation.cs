@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a spin effect on its object.</summary>
-public class AddInSynchronizeRotation : Behaviour
+public class AddInSynchronizeRotation : AddInSynchronize<AudioSyncWithRotation>
 {
     public float Beats;
     public float beatSpeed;
@@ -15,14 +15,16 @@ public class AddInSynchronizeRotation : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithRotation> ListIn(ParticleData data) => data._SynchronizeRotation;
+
+    protected override void CopyTo(AudioSyncWithRotation effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithRotation>();
         effect.bias = Beats;
         effect.max = beatSpeed;
         effect.min = restSpeed;
         effect.isInvertRotate = ClockWise;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeRotation.Add(effect);
     }
 }

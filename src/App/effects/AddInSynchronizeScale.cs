@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a scale effect on its object.</summary>
-public class AddInSynchronizeScale : Behaviour
+public class AddInSynchronizeScale : AddInSynchronize<AudioSyncWithGivenAxis>
 {
     public float Beats;
     public Vector3 beatScale = new(1.01f, 1.01f, 1.01f);
@@ -12,14 +12,16 @@ public class AddInSynchronizeScale : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithGivenAxis> ListIn(ParticleData data) => data._SynchronizeScales;
+
+    protected override void CopyTo(AudioSyncWithGivenAxis effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithGivenAxis>();
         effect.bias = Beats;
         effect.max = beatScale;
         effect.min = restScale;
         effect.axiss = _ScaleOnAxis;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeScales.Add(effect);
     }
 }

@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a UI gradient effect on its object.</summary>
-public class AddInSynchronizeUIGradient : Behaviour
+public class AddInSynchronizeUIGradient : AddInSynchronize<AudioSyncWithGradiant>
 {
     public float Beats;
     public bool IsSynchronizeOffset;
@@ -21,9 +21,12 @@ public class AddInSynchronizeUIGradient : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithGradiant> ListIn(ParticleData data) => data._SynchronizeUIGradient;
+
+    protected override void CopyTo(AudioSyncWithGradiant effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithGradiant>();
         effect.bias = Beats;
         effect.IsSynchronizeOffset = IsSynchronizeOffset;
         effect.IsSynchronizeVerticleHorizontalOffset = IsSynchronizeVerticleHorizontalOffset;
@@ -38,6 +41,5 @@ public class AddInSynchronizeUIGradient : Behaviour
         effect.gradiantRotateMax = beatRotation;
         effect.gradiantRotateMin = restRotation;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeUIGradient.Add(effect);
     }
 }

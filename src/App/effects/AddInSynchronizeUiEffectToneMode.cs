@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a UI tone effect on its object.</summary>
-public class AddInSynchronizeUiEffectToneMode : Behaviour
+public class AddInSynchronizeUiEffectToneMode : AddInSynchronize<AudioSyncWithMtone>
 {
     public float Beats;
     public float BeatAmount = 1f;
@@ -11,13 +11,15 @@ public class AddInSynchronizeUiEffectToneMode : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithMtone> ListIn(ParticleData data) => data._SynchronizeUiEffectToneMode;
+
+    protected override void CopyTo(AudioSyncWithMtone effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithMtone>();
         effect.bias = Beats;
         effect.max = BeatAmount;
         effect.min = RestAmount;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeUiEffectToneMode.Add(effect);
     }
 }

@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>Declares a vibration effect on its object.</summary>
-public class AddInSynchronizeVibration : Behaviour
+public class AddInSynchronizeVibration : AddInSynchronize<AudioSyncWithRandomLocalPos>
 {
     /// <summary>Carried by templates; not read: the effect keeps its own threshold.</summary>
     public float Beat;
@@ -12,12 +12,14 @@ public class AddInSynchronizeVibration : Behaviour
     public bool _IsAffectedToUserSetting;
     public ParticleData? _ParticleData;
 
-    public override void Start()
+    protected override bool followsUserSettings => _IsAffectedToUserSetting;
+    protected override ParticleData? particleData => _ParticleData;
+    protected override List<AudioSyncWithRandomLocalPos> ListIn(ParticleData data) => data._SynchronizeVibration;
+
+    protected override void CopyTo(AudioSyncWithRandomLocalPos effect)
     {
-        var effect = gameObject.AddComponent<AudioSyncWithRandomLocalPos>();
         effect.max = beatVibration;
         effect.min = restVibration;
         effect._IsAffectedToUserSetting = _IsAffectedToUserSetting;
-        if (_IsAffectedToUserSetting && _ParticleData != null) _ParticleData._SynchronizeVibration.Add(effect);
     }
 }

@@ -7,7 +7,7 @@ namespace Zentrova.App;
 /// Pulses the grey-scale amount on the beat, through the <see cref="GrayscaleEffectApplier"/>
 /// on its object, which feeds it to the image's material.
 /// </summary>
-public class AudioSyncWithGivenTone : AudioSpecturmBase
+public class AudioSyncWithGivenTone : AudioSyncLevel<GrayscaleEffectApplier>
 {
     public float max = 1f;
     public float min = 0.1f;
@@ -16,17 +16,11 @@ public class AudioSyncWithGivenTone : AudioSpecturmBase
     [NonSerialized] public Material? mat;
     [NonSerialized] public GrayscaleEffectApplier? grayscale;
 
-    readonly Tween<float> _tween;
-
-    public AudioSyncWithGivenTone()
-    {
-        _tween = Tweens.Float(this, v =>
-        {
-            if (Applier() is not { } g) return false;
-            g.effect = v;
-            return true;
-        });
-    }
+    protected override float peak => max;
+    protected override float rest => min;
+    protected override string routineName => nameof(UIEffectToneLevel);
+    protected override float Read(GrayscaleEffectApplier target) => target.effect;
+    protected override void Write(GrayscaleEffectApplier target, float value) => target.effect = value;
 
     public override void Start()
     {
@@ -35,25 +29,10 @@ public class AudioSyncWithGivenTone : AudioSpecturmBase
         grayscale = GetComponent<GrayscaleEffectApplier>();
     }
 
-    public override void OnUpdate()
-    {
-        base.OnUpdate();
-        if (m_IsBeat) return;
-        if (Applier() is not { } g) return;
-        g.effect = Mathf.Lerp(g.effect, min, Tweens.Ease(TotalTimeT));
-    }
+    public IEnumerator UIEffectToneLevel(float target) => Pulse(target);
 
-    public override void OnBeat()
-    {
-        base.OnBeat();
-        StopRoutine(nameof(UIEffectToneLevel));
-        StartRoutine(nameof(UIEffectToneLevel), UIEffectToneLevel(max));
-    }
-
-    public IEnumerator UIEffectToneLevel(float target) =>
-        Applier() is { } g ? _tween.Begin(g.effect, target) : EffectRoutine.None;
-
-    GrayscaleEffectApplier? Applier()
+    /// <summary>The applier found at start; it is not looked up again.</summary>
+    protected override GrayscaleEffectApplier? Target()
     {
         if (!EngineObject.IsGone(grayscale)) return grayscale;
         EffectLog.Missing(this, nameof(GrayscaleEffectApplier));

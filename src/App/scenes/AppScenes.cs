@@ -12,7 +12,10 @@ public static class AppScenes
     /// <summary>Registers every scene in build order; call once on a fresh loop, before booting it.</summary>
     public static void RegisterAll()
     {
+        CatalogueMount.Install();
+        PhotoMount.Install();
         SceneManager.Register(LaunchScreen, LaunchScene.Build);
-        SceneManager.Register(PreviewScreen, PreviewPlaceholder.Build);
+        SceneManager.Register(PreviewScreen, EditorScene.Build);
+        SceneManager.Register(ExportScene, Zentrova.App.ExportScene.Build);
     }
 }

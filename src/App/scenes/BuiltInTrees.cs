@@ -16,6 +16,8 @@ public static class BuiltInTrees
         Register("DemoSparkles", DemoSparkles);
         Register("DemoCard", DemoCard);
         BuiltInCatalogue.RegisterTrees();
+        BuiltInThemes.RegisterTrees();
+        BuiltInTransitions.RegisterTrees();
     }
 
     /// <summary>Adds or replaces the tree of that name.</summary>

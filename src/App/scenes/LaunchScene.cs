@@ -39,10 +39,10 @@ public static class LaunchScene
         launch.permissionLoader = PermissionPanel(canvas.transform, launch, out var actions);
         launch.permissionActions = actions;
         launch.noIConnection = Dialog(canvas.transform, "NoInternetDialog", "icon-offline.png",
-            "No internet connection", "Zentrova could not reach the internet. Check your connection and try again.",
+            "No internet connection", "Check your connection, then try again.",
             ("ExitButton", "Exit", false, launch.OnExitClick), ("RetryButton", "Retry", true, launch.OnClickRetry));
         launch.updatePanel = Dialog(canvas.transform, "UpdateDialog", "icon-update.png",
-            "Update available", "A new version of Zentrova is ready, with new templates and fixes.",
+            "Update available", "A new Zentrova is ready, with new templates and fixes.",
             ("LaterButton", "Later", false, launch.OnLaterClick), ("UpdateButton", "Update", true, launch.OnUpdateClick));
 
         scene.AddRoot(canvas);
@@ -133,8 +133,8 @@ public static class LaunchScene
         var panel = LaunchUi.Dim("PermissionLoader", parent);
         var card = LaunchUi.Card(panel.transform, 560f);
         LaunchUi.Icon(card.transform, "icon-permission.png", -72f);
-        LaunchUi.Label(card.transform, "Title", "Zentrova needs your permission", 34, true, -168f, 48f, LaunchUi.TextTitle);
-        LaunchUi.Label(card.transform, "Body", "Allow access to your photos, songs and microphone, so videos can be made and saved.", 30, false, -272f, 128f, LaunchUi.TextBody);
+        LaunchUi.Label(card.transform, "Title", "Zentrova needs your permission", 34, true, -172f, 64f, LaunchUi.TextTitle);
+        LaunchUi.Label(card.transform, "Body", "Allow photos, songs and the microphone, so your videos can be made and saved.", 30, false, -270f, 128f, LaunchUi.TextBody);
         actions = GameObject.CreateUI("PermissionActions");
         actions.transform.SetParent(card.transform, false);
         LaunchUi.Stretch(actions);
@@ -149,10 +149,10 @@ public static class LaunchScene
         params (string name, string label, bool primary, Action click)[] buttons)
     {
         var panel = LaunchUi.Dim(name, parent);
-        var card = LaunchUi.Card(panel.transform, 560f);
+        var card = LaunchUi.Card(panel.transform, 480f);
         LaunchUi.Icon(card.transform, icon, -72f);
-        LaunchUi.Label(card.transform, "Title", title, 34, true, -168f, 48f, LaunchUi.TextTitle);
-        LaunchUi.Label(card.transform, "Body", body, 30, false, -272f, 128f, LaunchUi.TextBody);
+        LaunchUi.Label(card.transform, "Title", title, 34, true, -172f, 64f, LaunchUi.TextTitle);
+        LaunchUi.Label(card.transform, "Body", body, 30, false, -262f, 100f, LaunchUi.TextBody);
         LaunchUi.Buttons(card.transform, buttons);
         panel.SetActive(false);
         return panel;

@@ -11,7 +11,7 @@ internal static class LaunchUi
     public static readonly Color Raised = Hex(0x33245A);
     public static readonly Color AccentFrom = Hex(0xFF4F9A);
     public static readonly Color AccentTo = Hex(0xFF9A3C);
-    static readonly Color Backdrop = Hex(0x0B0716, 0.72f);
+    static readonly Color Backdrop = Hex(0x0B0716, 0.84f);
 
     public const float CardWidth = 608f;
     const float ButtonHeight = 88f;
@@ -62,7 +62,7 @@ internal static class LaunchUi
     /// <summary>A raised card in the middle of the screen, with its soft shadow.</summary>
     public static GameObject Card(Transform parent, float height)
     {
-        var shadow = Image("Shadow", parent, LaunchArt.Sprite("shadow.png", 64f, 200f));
+        var shadow = Image("Shadow", parent, LaunchArt.Sprite("shadow.png", 144f, 200f));
         Place(shadow, 0f, -6f, CardWidth + 96f, height + 96f);
         shadow.GetComponent<Image>()!.type = Engine.Image.Type.Sliced;
         shadow.GetComponent<Image>()!.raycastTarget = false;
@@ -92,7 +92,6 @@ internal static class LaunchUi
         t.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         t.alignment = TextAnchor.MiddleCenter;
         t.color = color;
-        t.lineSpacing = 1.1f;
         t.raycastTarget = false;
         return t;
     }
@@ -105,7 +104,7 @@ internal static class LaunchUi
         for (int i = 0; i < buttons.Length; i++)
         {
             var (name, label, primary, click) = buttons[i];
-            var go = Image(name, card, LaunchArt.Sprite("pill.png", 44f, 200f));
+            var go = Image(name, card, LaunchArt.Sprite("pill.png", 88f, 200f));
             var rt = (RectTransform)go.transform;
             rt.anchorMin = rt.anchorMax = new Vector2(0.5f, 0f);
             rt.pivot = new Vector2(0.5f, 0.5f);

@@ -138,6 +138,8 @@ public static class WindowInput
             (KeyboardKey.Down, KeyCode.DownArrow),
             (KeyboardKey.Right, KeyCode.RightArrow),
             (KeyboardKey.Left, KeyCode.LeftArrow),
+            (KeyboardKey.LeftControl, KeyCode.LeftControl),
+            (KeyboardKey.RightControl, KeyCode.RightControl),
         };
         for (int i = 0; i < 26; i++) t.Add((KeyboardKey.A + i, KeyCode.A + i));
         for (int i = 0; i < 10; i++) t.Add((KeyboardKey.Zero + i, KeyCode.Alpha0 + i));

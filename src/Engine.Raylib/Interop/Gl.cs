@@ -43,6 +43,8 @@ internal static unsafe partial class Gl
 
     [LibraryImport(Lib)] public static partial int glGetError();
     [LibraryImport(Lib)] public static partial byte glIsEnabled(int cap);
+    [LibraryImport(Lib)] public static partial byte glIsTexture(uint texture);
+    [LibraryImport(Lib)] public static partial byte glIsFramebuffer(uint framebuffer);
     [LibraryImport(Lib)] public static partial void glViewport(int x, int y, int width, int height);
     [LibraryImport(Lib)] public static partial void glGenVertexArrays(int n, uint* arrays);
     [LibraryImport(Lib)] public static partial void glBindVertexArray(uint array);

@@ -12,10 +12,13 @@ internal sealed class GpuTarget
     public int width;
     public int height;
     public readonly WeakReference<RenderTexture>? owner;
+    /// <summary>The owner's name and size, for the line that reports a leak after the owner is collected.</summary>
+    public readonly string description;
 
     public GpuTarget(RenderTexture? owner, GpuTexture color)
     {
         this.owner = owner == null ? null : new WeakReference<RenderTexture>(owner);
+        description = owner == null ? "" : $"render texture '{owner.name}' ({owner.width} x {owner.height})";
         colorHandle = color;
     }
 
@@ -111,8 +114,11 @@ internal static unsafe class GpuTargets
         return target;
     }
 
+    public static int liveCount => s_live.Count;
+
     public static void Free(GpuTarget target)
     {
+        if (target.framebuffer == 0 && target.colorHandle.id == 0) return;
         Rlgl.DrawRenderBatchActive();
         uint rb = target.depthStencil;
         if (rb != 0) Gl.glDeleteRenderbuffers(1, &rb);
@@ -124,14 +130,18 @@ internal static unsafe class GpuTargets
         s_live.Remove(target);
     }
 
-    /// <summary>Frees targets of destroyed or collected render textures.</summary>
-    public static void Sweep()
+    /// <summary>
+    /// The backstop behind freeing on destroy and dispose: frees targets whose render texture was
+    /// collected without either, and names them in the log so the owner can be fixed.
+    /// </summary>
+    public static void Sweep(List<string> leaks)
     {
         for (int i = s_live.Count - 1; i >= 0; i--)
         {
             var t = s_live[i];
             RenderTexture? rt = null;
             if (t.owner != null && t.owner.TryGetTarget(out rt) && !EngineObject.IsGone(rt)) continue;
+            if (rt == null) leaks.Add(t.description);
             Free(t);
             if (rt != null) rt.nativeHandle = null;
         }
@@ -176,7 +186,7 @@ internal sealed class RaylibRenderTextureBackend : IRenderTextureBackend
 
     public void Release(RenderTexture texture)
     {
-        if (texture.nativeHandle is GpuTarget t) GpuTargets.Free(t);
+        if (texture.nativeHandle is GpuTarget t) GpuReleases.Free(t);
         texture.nativeHandle = null;
     }
 

@@ -13,14 +13,21 @@ internal sealed class GpuTexture
     public TextureWrapMode wrap = (TextureWrapMode)(-1);
     public bool hasMipmaps;
     public readonly WeakReference<Texture>? owner;
+    /// <summary>The owner's name and size, for the line that reports a leak after the owner is collected.</summary>
+    public readonly string description;
 
-    public GpuTexture(Texture? owner) => this.owner = owner == null ? null : new WeakReference<Texture>(owner);
+    public GpuTexture(Texture? owner)
+    {
+        this.owner = owner == null ? null : new WeakReference<Texture>(owner);
+        description = owner == null ? "" : $"texture '{owner.name}' ({owner.width} x {owner.height})";
+    }
 }
 
 /// <summary>
 /// Uploads <see cref="Texture2D"/> pixels on first use and again when <see cref="Texture.version"/>
 /// changes. Pixels are stored bottom row first, so texture coordinates are v up for pictures and
-/// render targets alike. GPU copies of destroyed or collected textures are freed by <see cref="Sweep"/>.
+/// render targets alike. A GPU copy is freed when its texture is destroyed or disposed
+/// (<see cref="GpuReleases"/>); <see cref="Sweep"/> catches the ones dropped without either.
 /// </summary>
 internal static unsafe class GpuTextures
 {
@@ -124,14 +131,31 @@ internal static unsafe class GpuTextures
         return true;
     }
 
-    /// <summary>Frees GPU copies whose texture was destroyed or collected.</summary>
-    public static void Sweep()
+    /// <summary>Frees one GPU copy now (GL thread).</summary>
+    public static void Free(GpuTexture h)
+    {
+        if (h.id != 0)
+        {
+            Rlgl.DrawRenderBatchActive();
+            Rlgl.UnloadTexture(h.id);
+        }
+        h.id = 0;
+        s_live.Remove(h);
+    }
+
+    /// <summary>
+    /// The backstop behind freeing on destroy and dispose: frees copies whose texture was
+    /// collected without either (and any a destroy left behind while no window listened),
+    /// adding the collected ones to <paramref name="leaks"/>.
+    /// </summary>
+    public static void Sweep(List<string> leaks)
     {
         for (int i = s_live.Count - 1; i >= 0; i--)
         {
             var h = s_live[i];
             Texture? t = null;
             if (h.owner != null && h.owner.TryGetTarget(out t) && !EngineObject.IsGone(t)) continue;
+            if (t == null) leaks.Add(h.description);
             if (h.id != 0) Rlgl.UnloadTexture(h.id);
             h.id = 0;
             if (t != null) t.nativeHandle = null;

@@ -160,6 +160,7 @@ public sealed class DesktopWindow
         renderer.WaitForScreenshots();
         renderer.Detach();
         if (RenderTexture.backend is RaylibRenderTextureBackend) RenderTexture.backend = null;
+        if (ReferenceEquals(Zentrova.Engine.Backend.GpuResources.backend, GpuReleases.instance)) Zentrova.Engine.Backend.GpuResources.backend = null;
         if (ReferenceEquals(ScreenCapture.backend, renderer)) ScreenCapture.backend = null;
         Raylib.CloseWindow();
         GlThread.Release();

@@ -13,6 +13,9 @@ internal static class GlThread
 
     public static void Release() => s_owner = 0;
 
+    /// <summary>True on the thread that owns a live context.</summary>
+    public static bool isCurrent => s_owner != 0 && s_owner == Environment.CurrentManagedThreadId;
+
     /// <summary>Throws unless the calling thread owns the GL context.</summary>
     public static void Require(string what)
     {

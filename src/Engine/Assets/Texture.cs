@@ -1,7 +1,10 @@
 namespace Zentrova.Engine;
 
-/// <summary>Anything that can be sampled when drawing: pictures and render targets.</summary>
-public abstract class Texture : EngineObject
+/// <summary>
+/// Anything that can be sampled when drawing: pictures and render targets. Its GPU copy is freed
+/// when it is destroyed (at the end of that frame) or disposed (at once, from any thread).
+/// </summary>
+public abstract class Texture : EngineObject, IDisposable
 {
     public virtual int width { get; protected set; }
     public virtual int height { get; protected set; }
@@ -17,6 +20,17 @@ public abstract class Texture : EngineObject
 
     /// <summary>What the backend samples outside 0 to 1.</summary>
     public TextureWrapMode wrapMode = TextureWrapMode.Clamp;
+
+    /// <summary>Ends the texture now: its GPU copy is freed and it draws as nothing from here on.</summary>
+    public void Dispose()
+    {
+        if (dead) return;
+        dead = true;
+        ReleaseNative();
+    }
+
+    /// <summary>Frees the backend's copy; called when the texture is destroyed or disposed.</summary>
+    internal virtual void ReleaseNative() => Backend.GpuResources.Release(this);
 }
 
 public enum FilterMode

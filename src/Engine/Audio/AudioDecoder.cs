@@ -30,6 +30,13 @@ public static class AudioDecoder
 
     internal static AudioClip Decode(string path, int sampleRate)
     {
+        var clip = DecodeFile(path, sampleRate);
+        if (clip.readNote != null) Log.Warning($"AudioDecoder: '{Path.GetFileName(path)}': {clip.readNote}");
+        return clip;
+    }
+
+    static AudioClip DecodeFile(string path, int sampleRate)
+    {
         string name = Path.GetFileNameWithoutExtension(path);
         string shown = Path.GetFileName(path);
         if (InputFile.Problem(path, "song") is { } problem) throw new InvalidDataException(problem);

@@ -13,6 +13,7 @@ public enum KeyCode
     Delete = 127,
     UpArrow = 273, DownArrow, RightArrow, LeftArrow,
     F1 = 282, F2, F3, F4, F5, F6, F7, F8, F9, F10, F11, F12,
+    RightControl = 305, LeftControl = 306,
 }
 
 /// <summary>Keys pressed this frame. The window feeds it at step 1; tests feed it directly.</summary>

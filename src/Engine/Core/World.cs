@@ -17,12 +17,23 @@ internal static class World
 
     internal static void Reset()
     {
+        // Objects of the previous world are gone in the new one: a persistent instance left by
+        // it must not win over the new world's own.
+        foreach (var scene in LiveScenes().ToArray())
+            foreach (var root in scene.roots) MarkGone(root);
         behaviours.Clear();
         s_pendingStart.Clear();
         s_destroyQueue.Clear();
         s_delayed.Clear();
         activeScene = null;
         persistentScene = new Scene("DontDestroyOnLoad", -1) { isLive = true };
+    }
+
+    static void MarkGone(GameObject go)
+    {
+        go.dead = true;
+        foreach (var c in go.components) c.dead = true;
+        for (int i = 0; i < go.transform.childCount; i++) MarkGone(go.transform.GetChild(i).gameObject);
     }
 
     internal static IEnumerable<Scene> LiveScenes()
@@ -229,6 +240,9 @@ internal static class World
             case Component c:
                 if (c is Behaviour b) FreeBehaviour(b);
                 c._gameObject?.components.Remove(c);
+                break;
+            case Texture texture:
+                texture.ReleaseNative();
                 break;
         }
     }

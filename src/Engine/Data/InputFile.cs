@@ -7,7 +7,7 @@ namespace Zentrova.Engine;
 /// pipe blocks the reader until someone writes to it, a device such as /dev/zero never ends, a
 /// folder is not a file; each is refused by its kind before it is opened. Reads stop at a cap.
 /// </summary>
-internal static class InputFile
+public static class InputFile
 {
     /// <summary>Null when <paramref name="path"/> is a regular file (links followed); otherwise why it cannot be read, fit to show.</summary>
     public static string? Problem(string path, string what)
@@ -25,7 +25,7 @@ internal static class InputFile
     }
 
     /// <summary>The whole file, refused when it is not a regular file or holds more than <paramref name="maxBytes"/>.</summary>
-    public static byte[] ReadAll(string path, string what, long maxBytes)
+    internal static byte[] ReadAll(string path, string what, long maxBytes)
     {
         if (Problem(path, what) is { } problem) throw new UrlLoadException(problem);
         try
@@ -45,7 +45,7 @@ internal static class InputFile
     }
 
     /// <summary>The first bytes of the file (fewer when it is shorter).</summary>
-    public static byte[] ReadHead(string path, string what, int count)
+    internal static byte[] ReadHead(string path, string what, int count)
     {
         if (Problem(path, what) is { } problem) throw new UrlLoadException(problem);
         try

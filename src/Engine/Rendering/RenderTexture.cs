@@ -58,6 +58,14 @@ public class RenderTexture : Texture
         return true;
     }
 
+    /// <summary>The backend may have made the target on first draw, without <see cref="Create"/>.</summary>
+    internal override void ReleaseNative()
+    {
+        if (nativeHandle != null) backend?.Release(this);
+        _created = false;
+        nativeHandle = null;
+    }
+
     public void Release()
     {
         if (!_created) return;

@@ -75,8 +75,14 @@ public static class TextCache
             && e.height == rect.height && e.scale == pixelsPerUnit && e.fonts == FontLibrary.generation;
     }
 
-    /// <summary>Forgets a label's texture (its native copy is the drawing backend's to free).</summary>
-    public static void Release(TextGraphic label) => s_entries.Remove(label);
+    /// <summary>Ends a label's raster, GPU copy included; the label's destruction calls it.</summary>
+    public static void Release(TextGraphic label)
+    {
+        if (!s_entries.TryGetValue(label, out var e)) return;
+        s_entries.Remove(label);
+        e.raster.texture?.Dispose();
+        e.raster.texture = null;
+    }
 
     static void Redraw(TextGraphic label, TextRaster raster, Rect rect, float scale)
     {

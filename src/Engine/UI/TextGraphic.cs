@@ -38,6 +38,12 @@ public abstract class TextGraphic : Graphic
 
     protected TextGraphic(int fontSize) => m_FontSize = fontSize;
 
+    public override void OnDestroy()
+    {
+        base.OnDestroy();
+        TextCache.Release(this);
+    }
+
     /// <summary>Bumped when text, font, size, style, alignment or layout options change.</summary>
     public int version => _version;
 

@@ -53,8 +53,18 @@ internal static class Cli
         });
         root.Add(RenderCommand.Build(ctx));
         root.Add(BundleCommand.Build(ctx));
-        // The scripted host's command is added on this line.
+        root.Add(ScriptLine());
         return root;
+    }
+
+    /// <summary><c>zentrova script FILE [--window]</c>: the scripted host reads its own arguments.</summary>
+    static Command ScriptLine()
+    {
+        var file = new Argument<string>("FILE") { Description = "A script: JSON lines of steps" };
+        var window = new Option<bool>("--window") { Description = "Show the window while the script runs" };
+        var command = new Command("script", "Run the app with a scripted host: JSON lines in, JSON lines of host calls and log lines out") { file, window };
+        command.SetAction(r => Script.ScriptCommand.Run(r.GetValue(window) ? [r.GetValue(file)!, "--window"] : [r.GetValue(file)!], Console.Out, Console.Error));
+        return command;
     }
 
     /// <summary>Each photo is one argument, its name as given: nothing in a file name separates two photos.</summary>

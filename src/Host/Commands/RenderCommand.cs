@@ -1,6 +1,7 @@
 using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
+using Zentrova.App;
 using Zentrova.Engine;
 using Zentrova.Engine.RaylibBackend;
 using Zentrova.Engine.Video;
@@ -15,15 +16,40 @@ namespace Zentrova.Host;
 /// </summary>
 internal static class RenderCommand
 {
-    public const string FileNameFormat = "Zentrova_{0}.mp4";
-    public const string TimeFormat = "yyyy_MM_dd_HH_mm_ss_fff";
+    public const string FileNameFormat = CaptureController.FileNameFormat;
+    public const string TimeFormat = CaptureController.TimeFormat;
     public const int Cancelled = 130;
-
-    internal sealed record Request(string? song, int quality, string? outDir, IReadOnlyList<string> photos);
 
     public static Command Build(CliContext ctx)
     {
+        var photos = Cli.PhotosOption();
+        photos.Description = "One photo: a theme; two to six: a slideshow (default: a sample photo). Each photo is its own argument";
         var song = new Option<string>("--song") { Description = "The song (default: the built-in song)", HelpName = "FILE" };
+        var template = Number("--template", "The particle template (default 18)");
+        var theme = Number("--theme", "The theme for one photo");
+        var transition = Number("--transition", "The slideshow for several photos");
+        var texts = new Option<string[]>("--text")
+        {
+            Description = "A text for the template's next text slot (repeatable)",
+            HelpName = "TEXT",
+            Arity = ArgumentArity.ExactlyOne,
+        };
+        var layer = new Option<int>("--layer")
+        {
+            Description = $"An overlay layer, 1 to {ExportStandIns.LayerCount} (default: none)",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--layer", 0, ExportStandIns.LayerCount, $"--layer takes 0 to {ExportStandIns.LayerCount}"),
+        };
+        var beat = Decimal("--beat", "The beat threshold (default 14)", ExportStandIns.DefaultBeat, "B");
+        var speed = Decimal("--speed", "The particle speed (default 8)", ExportStandIns.DefaultSpeed, "S");
+        var language = new Option<string>("--language") { Description = "The language of the texts (default English)", HelpName = "NAME" };
+        language.CustomParser = r =>
+        {
+            string v = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            string? name = RenderOptions.Languages.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase));
+            if (name == null) r.AddError($"language '{v}' is not one of {string.Join(", ", RenderOptions.Languages)}");
+            return name;
+        };
         var quality = new Option<int>("--quality")
         {
             Description = "360, 480 or 720: 360 x 640, 480 x 854 or 720 x 1280 pixels",
@@ -38,16 +64,33 @@ internal static class RenderCommand
             },
         };
         var outDir = new Option<string>("--out") { Description = "Where the video goes (default: the Videos folder in your home folder)", HelpName = "DIR" };
-        var photos = Cli.PhotosOption();
-        photos.Description = "The photos, PNG or JPEG, each its own argument (default: a generated picture)";
         var command = new Command("render", "Export a video offline, faster than real time, with a progress bar; prints the video's path.\n" +
             "Exit codes: 0 done, 1 failed (nothing saved), 2 wrong usage, 130/143/129 stopped by Ctrl-C/SIGTERM/SIGHUP (nothing saved).")
         {
-            song, quality, outDir, photos,
+            photos, song, template, theme, transition, texts, layer, beat, speed, language, quality, outDir,
         };
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(photos) is { } given && given.Tokens.Count > 6)
+                r.AddError($"--photos takes at most six photos, not {given.Tokens.Count}");
+        });
         command.SetAction(r =>
         {
-            var request = new Request(r.GetValue(song), r.GetValue(quality), r.GetValue(outDir), r.GetValue(photos) ?? Array.Empty<string>());
+            var request = new RenderOptions
+            {
+                song = r.GetValue(song),
+                quality = r.GetValue(quality),
+                outDir = r.GetValue(outDir),
+                photos = r.GetValue(photos) ?? Array.Empty<string>(),
+                template = r.GetValue(template),
+                theme = r.GetValue(theme),
+                transition = r.GetValue(transition),
+                texts = r.GetValue(texts) ?? Array.Empty<string>(),
+                layer = r.GetValue(layer),
+                beat = r.GetValue(beat),
+                speed = r.GetValue(speed),
+                language = r.GetValue(language),
+            };
             if (!ctx.ownSignals) return Run(request, ctx, ctx.cancel, () => null);
             using var signals = new StopSignals();
             return Run(request, ctx, signals.token, () => signals.signal);
@@ -55,12 +98,41 @@ internal static class RenderCommand
         return command;
     }
 
+    static Option<int?> Number(string name, string description) => new(name)
+    {
+        Description = description,
+        HelpName = "N",
+        CustomParser = r => ParseInt(r, name, 0, int.MaxValue, $"{name} takes a number"),
+    };
+
+    static int ParseInt(System.CommandLine.Parsing.ArgumentResult r, string name, int min, int max, string rule)
+    {
+        string v = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+        r.AddError($"{rule}, not '{v}'");
+        return 0;
+    }
+
+    static Option<float> Decimal(string name, string description, float initial, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        DefaultValueFactory = _ => initial,
+        CustomParser = r =>
+        {
+            string v = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && Math.Abs(f) <= 1000f) return f;
+            r.AddError($"{name} takes a number, not '{v}'");
+            return initial;
+        },
+    };
+
     /// <summary>For tests: <c>zentrova render ARGS</c> with its output and a token to stop it.</summary>
     public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive = false,
         string xvfb = OfflineDisplay.DefaultProgram) =>
         Cli.Run(["render", .. args], new CliContext { output = output, errors = errors, cancel = cancel, interactive = interactive, xvfb = xvfb });
 
-    static int Run(Request request, CliContext ctx, CancellationToken cancel, Func<PosixSignal?> stoppedBy)
+    static int Run(RenderOptions request, CliContext ctx, CancellationToken cancel, Func<PosixSignal?> stoppedBy)
     {
         var errors = ctx.errors;
         int code;
@@ -85,17 +157,10 @@ internal static class RenderCommand
     }
 
     /// <summary>The video size of an export quality, or null for another number.</summary>
-    public static (int width, int height)? VideoSize(int quality) => quality switch
-    {
-        720 => (720, 1280),
-        480 => (480, 854),
-        360 => (360, 640),
-        _ => null,
-    };
+    public static (int width, int height)? VideoSize(int quality) => CaptureController.SizeFor(quality);
 
     /// <summary>The video's file name for a recording started at <paramref name="start"/> (local time).</summary>
-    public static string FileNameFor(DateTime start) =>
-        string.Format(CultureInfo.InvariantCulture, FileNameFormat, start.ToString(TimeFormat, CultureInfo.InvariantCulture));
+    public static string FileNameFor(DateTime start) => CaptureController.FileNameFor(start);
 
     /// <summary>The Videos folder in the user's home folder, or in the data folder when there is no home.</summary>
     public static string DefaultOutputFolder()
@@ -118,36 +183,40 @@ internal static class RenderCommand
         return null;
     }
 
-    static int Execute(Request request, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive, string xvfb)
+    static int Execute(RenderOptions request, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive, string xvfb)
     {
         var (width, height) = VideoSize(request.quality)!.Value;
 
-        string? songPath = request.song ?? DefaultSong();
+        // The built-in song is decoded here, as the editor holds it; a chosen one is loaded by the export itself.
+        AudioClip? clip = null;
+        string? songPath = request.song;
         if (songPath == null)
         {
-            errors.WriteLine("error: the built-in song (content/audio/default-song.ogg) is missing; give a song with --song FILE");
-            return 1;
+            songPath = DefaultSong();
+            if (songPath == null)
+            {
+                errors.WriteLine("error: the built-in song (content/audio/default-song.ogg) is missing; give a song with --song FILE");
+                return 1;
+            }
+            try
+            {
+                clip = AudioDecoder.Decode(songPath);
+            }
+            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                errors.WriteLine($"error: the built-in song '{songPath}' cannot be used: {e.Message}");
+                return 1;
+            }
         }
-        AudioClip clip;
-        try
+        else
         {
-            clip = AudioDecoder.Decode(songPath);
-        }
-        catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-        {
-            Log.Error($"zentrova render: the song '{songPath}' cannot be used: {e.Message}");
-            errors.WriteLine($"error: the song '{songPath}' cannot be used: {e.Message}");
-            return 1;
-        }
-        if (clip.length < 0.1f)
-        {
-            errors.WriteLine($"error: the song '{songPath}' is too short to make a video ({clip.length:0.00} s)");
-            return 1;
-        }
-        if (clip.readNote is { } songNote)
-        {
-            Log.Warning($"zentrova render: '{songPath}': {songNote}");
-            errors.WriteLine($"note: {songNote}");
+            songPath = Path.GetFullPath(songPath);
+            // A pipe or a device would hold the export until someone writes to it: refused by its kind.
+            if (InputFile.Problem(songPath, "song") is { } problem)
+            {
+                errors.WriteLine($"error: the song cannot be used: {problem}");
+                return 1;
+            }
         }
         if (cancel.IsCancellationRequested) return Cancelled;
 
@@ -185,10 +254,25 @@ internal static class RenderCommand
                 errors.WriteLine($"error: {windowError}");
                 return 1;
             }
-            string path = Path.Combine(outDir, FileNameFor(DateTime.Now));
-            errors.WriteLine($"Rendering {Path.GetFileName(songPath)} ({clip.length:0.0} s) at {width} x {height}");
-            var bar = new ProgressBar(errors, clip.length, interactive);
-            var result = OfflineRender.Run(window, new OfflineJob(clip, request.photos, width, height, path), bar.Report, errors, cancel);
+            errors.WriteLine($"Rendering {Path.GetFileName(songPath)} at {width} x {height}");
+            var bar = new ProgressBar(errors, clip?.length ?? 0, interactive);
+            var choices = new ExportChoices
+            {
+                song = clip,
+                songPath = clip == null ? songPath : null,
+                photos = request.photos,
+                quality = request.quality,
+                template = request.template,
+                theme = request.theme,
+                transition = request.transition,
+                texts = request.texts,
+                layer = request.layer,
+                beat = request.beat,
+                speed = request.speed,
+                language = request.language,
+                outDir = outDir,
+            };
+            var result = OfflineExport.Run(window, choices, bar.Report, errors, cancel);
             bar.End();
             if (result.cancelled) return Cancelled;
             if (result.path == null)
@@ -220,7 +304,7 @@ internal sealed class ProgressBar
 {
     const int Width = 30;
     readonly TextWriter _to;
-    readonly double _total;
+    double _total;
     readonly bool _inPlace;
     readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
     int _lastShown = -1;
@@ -232,8 +316,9 @@ internal sealed class ProgressBar
         _inPlace = inPlace;
     }
 
-    public void Report(double seconds)
+    public void Report(double seconds, double total)
     {
+        if (total > 0) _total = total;
         int percent = (int)Math.Clamp(seconds / _total * 100, 0, 100);
         int step = _inPlace ? percent : percent / 10 * 10;
         if (step == _lastShown) return;

@@ -22,6 +22,12 @@ public sealed class HostState
     /// <summary>The language the user chose last; empty follows the app's default.</summary>
     [JsonPropertyName("language")] public string language { get; set; } = "";
 
+    /// <summary>The videos this program made, newest first (kept by the host's screens).</summary>
+    [JsonPropertyName("madeVideos")] public List<Screens.MadeVideo> madeVideos { get; set; } = new();
+
+    /// <summary>What the user last started, for home's "continue" (kept by the host's screens).</summary>
+    [JsonPropertyName("lastProject")] public Screens.LastProject? lastProject { get; set; }
+
     /// <summary>Keys another version wrote that this one does not know; kept so a save loses nothing.</summary>
     [JsonExtensionData] public Dictionary<string, JsonElement>? unknown { get; set; }
 

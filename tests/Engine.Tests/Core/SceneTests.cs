@@ -60,6 +60,27 @@ public class SceneTests
     }
 
     [Fact]
+    public void A_new_world_treats_the_previous_worlds_persistent_instance_as_gone_so_its_own_wins()
+    {
+        Single.instance = null;
+        var old = EngineLoop.Headless();
+        SceneManager.Register("one", s => Build(s, "first"));
+        old.Boot();
+        old.Step();
+        var stale = Single.instance;
+        Assert.NotNull(stale);
+
+        var loop = EngineLoop.Headless();
+        Assert.True(stale == null);
+        SceneManager.Register("one", s => Build(s, "fresh"));
+        loop.Boot();
+        loop.Step();
+        Assert.NotSame(stale, Single.instance);
+        Assert.NotNull(GameObject.Find("fresh"));
+        Single.instance = null;
+    }
+
+    [Fact]
     public void An_asynchronous_load_with_activation_held_leaves_the_old_scene_until_released()
     {
         Probe.journal.Clear();

@@ -5,7 +5,7 @@ namespace Zentrova.Engine.Tests.Data;
 /// <summary>What the user names as a song, photo or bundle must be a regular file: nothing else is opened.</summary>
 public sealed class InputFileTests : IDisposable
 {
-    readonly TempFolder _dir = new();
+    readonly TempFolder _dir = new("zentrova-input-tests");
     readonly EngineLoop _loop = EngineLoop.Headless();
 
     public void Dispose()

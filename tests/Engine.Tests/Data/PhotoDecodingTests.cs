@@ -6,7 +6,7 @@ namespace Zentrova.Engine.Tests.Data;
 /// <summary>Photos decoded no larger than they are shown, whatever their size, and damage said out loud.</summary>
 public sealed class PhotoDecodingTests : IDisposable
 {
-    readonly TempFolder _dir = new();
+    readonly TempFolder _dir = new("zentrova-input-tests");
     readonly EngineLoop _loop = EngineLoop.Headless();
 
     public void Dispose() => _dir.Dispose();

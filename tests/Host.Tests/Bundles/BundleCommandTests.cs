@@ -135,8 +135,8 @@ public sealed class BundleCommandTests : IDisposable
     {
         var (code, _, errors) = Run("NoSuchTree", "--out", Path.Combine(_dir, "x.bundle"));
         Assert.Equal(1, code);
-        Assert.Contains("no built-in tree is named 'NoSuchTree'; there are: " + string.Join(", ", BuiltInTrees.names), errors);
-        Assert.Contains("DemoCard", BuiltInTrees.names);
+        Assert.Contains("no built-in tree is named 'NoSuchTree'; there are: ", errors);
+        Assert.Contains("DemoCard", errors);
         Assert.False(File.Exists(Path.Combine(_dir, "x.bundle")));
     }
 

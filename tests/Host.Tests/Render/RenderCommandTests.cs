@@ -58,8 +58,8 @@ public class RenderCommandTests
 
     [Theory]
     [InlineData("no such song", "cannot be used: file not found: ")]
-    [InlineData("text as a song", "cannot be used")]
-    [InlineData("empty song", "cannot be used: 'empty.wav' is empty")]
+    [InlineData("text as a song", "no video was saved: This song could not be read — pick another song and try again.")]
+    [InlineData("empty song", "This song could not be read — pick another song and try again. ('empty.wav' is empty")]
     [InlineData("output under a file", "the output folder")]
     [InlineData("output in /proc", "the output folder")]
     public void A_song_or_folder_that_cannot_be_used_gives_a_clear_message_and_no_video(string setup, string message)
@@ -92,6 +92,12 @@ public class RenderCommandTests
         Assert.Contains(message, errors, StringComparison.Ordinal);
         Assert.Equal("", stdout);
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
+        if (setup is "text as a song" or "empty song")
+        {
+            // Found out by the export itself, which had started: it leaves no file, whole or partial.
+            Assert.Empty(f.Files("out"));
+            return;
+        }
         // Refused before anything was made: not even the output folder.
         Assert.False(Directory.Exists(output));
     }

@@ -1,0 +1,232 @@
+using System.Collections;
+using Zentrova.Engine;
+
+namespace Zentrova.App;
+
+/// <summary>
+/// Rebuilds, from the selection record alone, the composition the user saw in the editor: the
+/// theme or slideshow, the particle template, the texts, the overlay layer and the watermark;
+/// points the cameras at the render texture of the chosen quality, and starts the song and the
+/// recording in the same step.
+/// </summary>
+public partial class ApplyExportSetting : Behaviour
+{
+    public static ApplyExportSetting? instance;
+
+    public GameObject? Theme;
+    public GameObject? parentGO;
+    public AudioSource? audioSource;
+    public Text? txt;
+    public Camera? cam;
+    public RawImage? rawImg;
+    public RenderTexture? rend360;
+    public RenderTexture? rend480;
+    public RenderTexture? rend720;
+    public Image? layerImage;
+    public GameObject? waterMarkPanel;
+    [NonSerialized] public AudioClip? audioClip;
+    [NonSerialized] public Component? imgSetupManager;
+
+    /// <summary>The copies placed by the assembly (for tests and the screenshots).</summary>
+    [NonSerialized] public GameObject? placedTheme;
+    [NonSerialized] public GameObject? placedParticle;
+
+    public override void Start()
+    {
+        try
+        {
+            Time.timeScale = 1f;
+            Screen.neverSleep = true;
+            instance = this;
+            ExportLayer.SetOnExport(layerImage);
+            var record = ExportController.instance ?? throw new InvalidOperationException("there is no selection record");
+            if (TextureFor(record.exportResolution) is { } target)
+            {
+                if (cam != null) cam.targetTexture = target;
+                if (rawImg != null) rawImg.texture = target;
+            }
+            waterMarkPanel?.SetActive(true);
+
+            if (record.selectedMultipleImage) PlaceSlideshow(record);
+            else PlaceTheme(record);
+
+            if (record.shouldLoadPartileFromBundle)
+            {
+                if (record.particleBundle != null) StartRoutine(nameof(LoadAssetBundle), LoadAssetBundle(record.particleBundle, record.prefabName));
+            }
+            else if (record.selectedParticle != null)
+            {
+                placedParticle = Place(record.selectedParticle, parentGO);
+                SetUpTemplate(placedParticle);
+            }
+
+            if (string.IsNullOrEmpty(record.audioPath))
+            {
+                Log.Info(" Found audio path is null.!");
+                if (record.selectionAudioClip == null)
+                {
+                    SongFailed("there is no song to play");
+                    return;
+                }
+                audioSource!.clip = record.selectionAudioClip;
+                StartSongAndRecording();
+                if (txt != null) txt.text = record.selectionAudioClip.length.ToString(System.Globalization.CultureInfo.CurrentCulture);
+                if (imgSetupManager != null) SetUpAnimationData(imgSetupManager, ManageTransaction(record.id.Count, audioSource.clip!));
+            }
+            else
+            {
+                Log.Info("ExportController.instance.audioPath is" + record.audioPath);
+                StartRoutine(nameof(LoadAudio), LoadAudio(record.audioPath, imgSetupManager));
+            }
+        }
+        catch (Exception e)
+        {
+            Log.Error(" Found an error on Start Method :- " + e.Message);
+            // Before the song starts nothing will ever end this screen: the user is told and may go back.
+            if (OnVideoStopHandler.instance is not { isEverythingLoaded: true })
+                DialogManager.instance?.ShowFailure("This video could not be put together — go back to the editor and try again.");
+        }
+    }
+
+    public RenderTexture? TextureFor(int quality) => quality switch
+    {
+        360 => rend360,
+        480 => rend480,
+        720 => rend720,
+        _ => null,
+    };
+
+    void StartSongAndRecording()
+    {
+        audioSource!.Play();
+        CaptureController.instance?.StartCapturing();
+        if (OnVideoStopHandler.instance != null) OnVideoStopHandler.instance.isEverythingLoaded = true;
+    }
+
+    void PlaceSlideshow(ExportController record)
+    {
+        if (record.transactionData == null) return;
+        placedTheme = Place(record.transactionData, Theme);
+        imgSetupManager = ExportFields.ComponentWith(placedTheme, "lstOFImage");
+        int i = 0;
+        foreach (var slot in ExportFields.Items(imgSetupManager, "lstOFImage"))
+        {
+            if (i < record.id.Count)
+                foreach (var image in ExportFields.Items(slot, "_Image"))
+                    if (image is Image img) img.sprite = record.id[i];
+            i++;
+        }
+        ApplyTrasncationSettings(placedTheme);
+    }
+
+    void PlaceTheme(ExportController record)
+    {
+        if (record.selectedTheme == null) return;
+        placedTheme = Place(record.selectedTheme, Theme);
+        var details = ExportFields.ComponentWith(placedTheme, "lstOfUserImage");
+        var images = ExportFields.Items(details, "lstOfUserImage")
+            .SelectMany(list => ExportFields.Items(list, "_Images")).OfType<Image>().ToList();
+        if (record.selectedImageSprite != null)
+            foreach (var img in images) img.sprite = record.selectedImageSprite;
+        if (ExportFields.Get(details, "isTextUnlocked") is true)
+            foreach (var img in images) img.material = record.lightMaterial;
+        ApplyThemeSettings(placedTheme);
+    }
+
+    void SetUpTemplate(GameObject placed)
+    {
+        ApplyPaticlesSettings(placed);
+        var data = placed.GetComponent<ParticleData>();
+        if (data != null)
+        {
+            ApplyText(data);
+            PointTemplateCameras(data);
+        }
+    }
+
+    /// <summary>
+    /// A copy at the origin with no rotation, under <paramref name="parent"/>, filling it: corner
+    /// offsets (0, 0), local position (0, 0, 0), local scale (1, 1, 1).
+    /// </summary>
+    public static GameObject Place(GameObject template, GameObject? parent)
+    {
+        var copy = (GameObject)Instantiate(template, Vector3.zero, Vector3.zero, parent?.transform);
+        if (copy.transform is RectTransform rect)
+        {
+            rect.offsetMin = Vector2.zero;
+            rect.offsetMax = Vector2.zero;
+        }
+        copy.transform.localPosition = Vector3.zero;
+        copy.transform.localScale = Vector3.one;
+        return copy;
+    }
+
+    /// <summary>The slideshow timing: photo count, song length, length per photo.</summary>
+    public static List<float> ManageTransaction(int count, AudioClip song)
+    {
+        float n = count, length = song.length;
+        return new List<float> { n, length, length / n };
+    }
+
+    static void SetUpAnimationData(Component slideshow, List<float> timing)
+    {
+        var method = slideshow.GetType().GetMethod("SetUpAnimationData", new[] { typeof(List<float>) });
+        if (method == null) throw new MissingMethodException(slideshow.GetType().Name, "SetUpAnimationData");
+        method.Invoke(slideshow, new object[] { timing });
+    }
+
+    public IEnumerator LoadAudio(string path, Component? slideshow)
+    {
+        Log.Info("Now we are loading a audio.! path is :- " + path);
+        var request = UrlLoader.GetAudioClip("file://" + path);
+        while (!request.isDone) yield return null;
+        try
+        {
+            audioClip = request.audioClip ?? throw new InvalidDataException(request.error ?? "the song could not be decoded");
+            audioSource!.clip = audioClip;
+            StartSongAndRecording();
+        }
+        catch (Exception e)
+        {
+            ShowToast.ToAndroidClipBoard("LoadMusic EX" + e.Message);
+            SongFailed(e.Message);
+            yield break;
+        }
+        ShowToast.ToAndroidClipBoard(path);
+        if (txt != null) txt.text = "Audio length :-" + audioClip.length.ToString(System.Globalization.CultureInfo.CurrentCulture);
+        try
+        {
+            if (slideshow == null) Log.Info("Found SetupManager NULL.!");
+            else SetUpAnimationData(slideshow, ManageTransaction(ExportController.instance!.id.Count, audioSource!.clip!));
+        }
+        catch (Exception e)
+        {
+            Log.Error("Found an error on :- " + e.Message);
+        }
+    }
+
+    /// <summary>No song, no video: the dialog says so and offers the way back.</summary>
+    void SongFailed(string detail)
+    {
+        Log.Error("ApplyExportSetting: the song cannot be played: " + detail);
+        ExportFailures.detail = detail;
+        CaptureController.TellRecordingFailedToHost();
+        DialogManager.instance?.ShowFailure(ExportFailures.SongUnreadable);
+    }
+
+    public IEnumerator LoadAssetBundle(AssetBundle bundle, string objectName)
+    {
+        var request = bundle.LoadAssetAsync(objectName);
+        while (!request.isDone) yield return null;
+        if (request.asset is GameObject template)
+        {
+            placedParticle = Place(template, parentGO);
+            SetUpTemplate(placedParticle);
+        }
+    }
+
+    public override void OnDestroy()
+    {
+        if (instance == this) instance = null;
+    }
+}

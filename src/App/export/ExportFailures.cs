@@ -1,0 +1,46 @@
+namespace Zentrova.App;
+
+/// <summary>What the user is told when an export ends without a video.</summary>
+public static class ExportFailures
+{
+    public const string SongUnreadable = "This song could not be read — pick another song and try again.";
+    public const string FocusLost = "The video was stopped because another app started playing sound.";
+
+    /// <summary>The message of the export that failed last in this process; null when none did.</summary>
+    public static string? last;
+
+    /// <summary>The technical reason behind <see cref="last"/>, for the log and the command line.</summary>
+    public static string? detail;
+
+    /// <summary>A sentence for the user from the recorder's (or the system's) reason.</summary>
+    public static string Describe(Exception e) => e switch
+    {
+        UnauthorizedAccessException => NotWritable,
+        IOException io when IsDiskFull(io.Message) => DiskFull,
+        _ => Describe(e.Message),
+    };
+
+    public static string Describe(string? reason)
+    {
+        string r = reason ?? "";
+        if (IsDiskFull(r)) return DiskFull;
+        if (r.Contains("cannot be written", StringComparison.OrdinalIgnoreCase) || r.Contains("does not exist", StringComparison.OrdinalIgnoreCase)
+            || r.Contains("denied", StringComparison.OrdinalIgnoreCase))
+            return NotWritable;
+        foreach (var sign in s_missingSigns)
+            if (r.Contains(sign, StringComparison.OrdinalIgnoreCase)) return EncoderMissing;
+        if (r.Contains("FFmpeg", StringComparison.Ordinal)) return EncoderStopped;
+        return r.Length > 0 ? $"The video could not be made: {r}." : "The video could not be made — try again.";
+    }
+
+    public const string DiskFull = "The disk is full, so the video could not be saved — free some space and try again.";
+    public const string NotWritable = "The video folder cannot be written — choose another folder and try again.";
+    public const string EncoderMissing = "The video encoder (FFmpeg) is missing — install it and try again.";
+    public const string EncoderStopped = "The video encoder stopped before the video was finished — try again.";
+
+    static readonly string[] s_missingSigns = { "could not be started", "was not found", "does not run", "is not FFmpeg", "has no H.264 encoder" };
+
+    static bool IsDiskFull(string s) =>
+        s.Contains("No space left", StringComparison.OrdinalIgnoreCase) || s.Contains("disk full", StringComparison.OrdinalIgnoreCase)
+        || s.Contains("not enough space", StringComparison.OrdinalIgnoreCase);
+}

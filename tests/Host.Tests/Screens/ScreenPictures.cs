@@ -1,0 +1,91 @@
+using Zentrova.Engine;
+using Zentrova.Host.Screens;
+
+namespace Zentrova.Host.Tests.Screens;
+
+/// <summary>
+/// Draws each screen in the hidden window, checks that it is drawn (the look's colours where
+/// its surfaces are), and keeps the picture (ZENTROVA_SCREENSHOTS=dir chooses where).
+/// </summary>
+public class ScreenPictures
+{
+    static (int r, int g, int b) At(byte[] px, int x, int yFromTop)
+    {
+        int i = (yFromTop * 720 + x) * 4;
+        return (px[i], px[i + 1], px[i + 2]);
+    }
+
+    static void AssertNear((int r, int g, int b) got, int rgb, int tolerance, string what)
+    {
+        int r = (rgb >> 16) & 255, g = (rgb >> 8) & 255, b = rgb & 255;
+        Assert.True(Math.Abs(got.r - r) <= tolerance && Math.Abs(got.g - g) <= tolerance && Math.Abs(got.b - b) <= tolerance,
+            $"{what}: drawn ({got.r}, {got.g}, {got.b}), expected about #{rgb:X6}");
+    }
+
+    static void MakePhotos(ScreensWorld w, int n)
+    {
+        for (int i = 0; i < n; i++) Fixtures.Photo(Path.Combine(w.pictures, $"photo {i:00}.jpg"), 360, 480, i * 37 % 360);
+        Directory.CreateDirectory(Path.Combine(w.pictures, "Holidays"));
+    }
+
+    [DisplayFact]
+    public void Home()
+    {
+        using var w = new ScreensWorld(draw: true);
+        w.screens.OnHostCall("LuanchApp", Array.Empty<string>());
+        w.Settle();
+        var px = w.Screenshot("home");
+        AssertNear(At(px, 4, 4), 0x1B1033, 12, "background at the top");
+        AssertNear(At(px, 4, 1275), 0x0B0716, 12, "background at the bottom");
+        // The start card's accent disc: pink on its left, orange on its right.
+        AssertNear(At(px, 64, 252), 0xFF4F9A, 40, "accent disc, left");
+    }
+
+    [DisplayFact]
+    public void Gallery_one_photo_and_slideshow()
+    {
+        using var w = new ScreensWorld(draw: true);
+        MakePhotos(w, 11);
+        w.screens.OnHostCall("CallGallery", Array.Empty<string>());
+        w.Until(() => !w.screens.gallery.isListing && !w.screens.thumbnails.busy && w.screens.thumbnails.uploaded >= 11, what: "the thumbnails");
+        w.Settle();
+        w.screens.gallery.OnTile(2);
+        w.Step(3);
+        w.Screenshot("gallery-one-photo");
+        w.screens.gallery.OnDrop(Array.Empty<string>(), Array.Empty<string>());
+        w.Tap(w.screens.gallery.root.Find("Mode/Choice1")!.GetComponent<Pressable>()!);
+        foreach (int item in new[] { 4, 1, 6, 3 }) w.screens.gallery.OnTile(item);
+        w.Step(3);
+        var px = w.Screenshot("gallery-slideshow");
+        Assert.Equal(5, w.screens.gallery.selected.Count); // the one chosen before, then four in order
+    }
+
+    [DisplayFact]
+    public void Song_picker()
+    {
+        using var w = new ScreensWorld(draw: true);
+        Fixtures.Song(Path.Combine(w.music, "Evening walk.wav"), 3);
+        Fixtures.Song(Path.Combine(w.music, "Morning run.wav"), 5);
+        Fixtures.Bytes(Path.Combine(w.music, "not really.mp3"), new byte[] { 1, 2, 3, 4 });
+        w.screens.OnHostCall("CallSongs", Array.Empty<string>());
+        w.Settle();
+        w.Tap(w.screens.songs.root.Find("Sources/Choice1")!.GetComponent<Pressable>()!);
+        w.Until(() => w.screens.songs.items.Count == 3, what: "the Music folder listed");
+        w.Until(() => !w.screens.songs.root.GetComponentsInChildren<Text>().Any(t => t.text == Words.Get("checking")), what: "the songs probed");
+        w.Screenshot("song-picker");
+    }
+
+    [DisplayFact]
+    public void Text_input_with_arabic_and_hindi()
+    {
+        using var w = new ScreensWorld(draw: true);
+        w.screens.OnHostCall("editInput", Array.Empty<string>());
+        w.Settle();
+        TextInput.Feed("مرحبا ");
+        w.Step();
+        TextInput.Feed("नमस्ते दोस्तों");
+        w.Step(2);
+        Assert.Equal("مرحبا नमस्ते दोस्तों", w.screens.text.value);
+        w.Screenshot("text-input");
+    }
+}
