@@ -101,6 +101,9 @@ internal sealed class Mp4Encoder
         Log.Info($"Mp4Recorder: recording {settings.width} x {settings.height} at {Fmt(settings.frameRate)} fps to {final}");
     }
 
+    /// <summary>The one line for a recording that the disk had no room for.</summary>
+    public static string DiskFull(string folder) => $"Not enough space in {folder} to save the video";
+
     static RecordingException Refuse(string message)
     {
         Log.Error($"Mp4Recorder: {message}");
@@ -474,6 +477,12 @@ internal sealed class Mp4Encoder
     void FailLocked(string message)
     {
         if (_state is RecorderState.Completed or RecorderState.Failed or RecorderState.Abandoned) return;
+        if (message.Contains("No space left on device", StringComparison.Ordinal))
+        {
+            // FFmpeg's lines go to the log; the user needs to know only where space ran out.
+            Log.Error($"Mp4Recorder: {settings.path}: {message}");
+            message = DiskFull(Path.GetDirectoryName(settings.path) ?? ".");
+        }
         _state = RecorderState.Failed;
         _error = message;
         Log.Error($"Mp4Recorder: {settings.path}: {message}");

@@ -72,6 +72,38 @@ internal static class BundleCommand
         return 0;
     }
 
+    public const int MaxShownName = 120;
+
+    /// <summary>
+    /// Text from a file, fit for a terminal: control and formatting characters (escape sequences,
+    /// bidirectional overrides) written as \xNN or \u{NNNN}, never sent raw; cut to
+    /// <paramref name="max"/> characters with the length said.
+    /// </summary>
+    internal static string Shown(string? text, int max = MaxShownName)
+    {
+        if (string.IsNullOrEmpty(text)) return "";
+        var sb = new System.Text.StringBuilder(Math.Min(text.Length, max) + 16);
+        int i = 0;
+        for (; i < text.Length && sb.Length < max; i++)
+        {
+            char ch = text[i];
+            var category = char.GetUnicodeCategory(ch);
+            if (ch == '\\') sb.Append("\\\\");
+            else if (ch < 0x20 || ch == 0x7F) sb.Append(string.Create(CultureInfo.InvariantCulture, $"\\x{(int)ch:x2}"));
+            else if (char.IsControl(ch) || category is UnicodeCategory.Format or UnicodeCategory.LineSeparator or UnicodeCategory.ParagraphSeparator
+                     || (char.IsSurrogate(ch) && !(char.IsHighSurrogate(ch) && i + 1 < text.Length && char.IsLowSurrogate(text[i + 1]))))
+                sb.Append(string.Create(CultureInfo.InvariantCulture, $"\\u{{{(int)ch:x4}}}"));
+            else if (char.IsHighSurrogate(ch))
+            {
+                sb.Append(ch).Append(text[i + 1]);
+                i++;
+            }
+            else sb.Append(ch);
+        }
+        if (i < text.Length) sb.Append(string.Create(CultureInfo.InvariantCulture, $"… ({text.Length} characters)"));
+        return sb.ToString();
+    }
+
     static int Inspect(string file, TextWriter output, TextWriter errors)
     {
         BundleInfo info;
@@ -81,7 +113,7 @@ internal static class BundleCommand
         }
         catch (BundleFormatException e)
         {
-            errors.WriteLine($"refused: {e.Message}");
+            errors.WriteLine($"refused: {Shown(e.Message, 1000)}");
             return 1;
         }
         catch (Exception e) when (e is ArgumentException or NotSupportedException or PathTooLongException)
@@ -90,15 +122,15 @@ internal static class BundleCommand
             return 1;
         }
         var c = CultureInfo.InvariantCulture;
-        output.WriteLine($"bundle {info.path}");
+        output.WriteLine($"bundle {Shown(info.path, 4096)}");
         output.WriteLine(string.Create(c, $"format version {info.formatVersion}; {info.entryCount} entries, {info.fileBytes} bytes packed, {info.unpackedBytes} unpacked"));
         output.WriteLine($"objects ({info.objects.Count}):");
         foreach (var o in info.objects)
-            output.WriteLine(string.Create(c, $"  {o.name}  [{o.entry}]  {o.objectCount} objects, {o.componentCount} components: {string.Join(", ", o.componentTypes)}"));
+            output.WriteLine(string.Create(c, $"  {Shown(o.name)}  [{Shown(o.entry)}]  {o.objectCount} objects, {o.componentCount} components: {string.Join(", ", o.componentTypes.Select(t => Shown(t)))}"));
         output.WriteLine($"assets ({info.assets.Count}):");
         foreach (var a in info.assets)
-            output.WriteLine($"  {a.path}  {a.type} '{a.name}'  {a.detail}");
-        foreach (var note in info.notes) output.WriteLine($"note: {note}");
+            output.WriteLine($"  {Shown(a.path)}  {Shown(a.type)} '{Shown(a.name)}'  {Shown(a.detail)}");
+        foreach (var note in info.notes) output.WriteLine($"note: {Shown(note, 1000)}");
         return 0;
     }
 }

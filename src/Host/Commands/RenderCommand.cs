@@ -279,7 +279,9 @@ internal static class RenderCommand
             {
                 // Ctrl-C on a terminal reaches FFmpeg too, which may fail the recording before the export notices the stop.
                 if (cancel.IsCancellationRequested) return Cancelled;
-                errors.WriteLine($"error: no video was saved: {result.error}");
+                // A full disk needs no more words than where the space ran out.
+                string full = Mp4Recorder.DiskFullMessage(outDir);
+                errors.WriteLine((result.error ?? "").Contains(full, StringComparison.Ordinal) ? $"error: {full}" : $"error: no video was saved: {result.error}");
                 return 1;
             }
             double speed = result.wallSeconds > 0 ? result.songSeconds / result.wallSeconds : 0;

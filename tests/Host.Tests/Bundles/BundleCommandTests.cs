@@ -163,4 +163,24 @@ public sealed class BundleCommandTests : IDisposable
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
     }
+
+    [Fact]
+    public void Inspecting_prints_names_from_the_file_with_control_characters_escaped_and_long_names_cut()
+    {
+        // A title change, a colour and a bell; a right-to-left override; a name of five thousand letters.
+        string hostile = "\u001b]0;owned\u0007\u001b[31mred\u202Eevil\\";
+        var tree = new GameObject(hostile);
+        new GameObject(new string('n', 5000)).transform.SetParent(tree.transform, false);
+        string path = Path.Combine(_dir, "names.bundle");
+        BundleFile.Write(path, new[] { (hostile, tree), (new string('L', 5000), new GameObject("plain")) });
+
+        var (code, output, errors) = Run("--inspect", path);
+
+        Assert.True(code == 0, errors);
+        Assert.DoesNotContain(output, ch => ch < 0x20 && ch != '\n' && ch != '\r');
+        Assert.DoesNotContain('\u202E', output);
+        Assert.Contains("\\x1b]0;owned\\x07\\x1b[31mred\\u{202e}evil\\\\", output, StringComparison.Ordinal);
+        Assert.Contains(new string('L', BundleCommand.MaxShownName) + "… (5000 characters)", output, StringComparison.Ordinal);
+        Assert.All(output.Split('\n'), line => Assert.True(line.Length < 600, $"a line of {line.Length} characters"));
+    }
 }

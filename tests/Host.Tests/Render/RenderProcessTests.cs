@@ -148,3 +148,69 @@ public partial class RenderProcessTests
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
 }
+
+/// <summary>A render onto a disk with no room left: a real, tiny file system of its own.</summary>
+public class FullDiskTests
+{
+    [MountFact]
+    public void A_full_disk_is_said_in_one_short_line_and_leaves_no_file()
+    {
+        using var f = new Folder();
+        string tiny = f.File("tiny");
+        Directory.CreateDirectory(tiny);
+        Assert.True(Mount(tiny), "a small file system was mounted");
+        try
+        {
+            var song = TestSongs.Beat(f.File("song.wav"), 8);
+            string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zentrova.dll"), "render", "--song", song, "--quality", "360", "--out", tiny })
+                psi.ArgumentList.Add(a);
+            psi.Environment["ZENTROVA_DATA"] = f.File("data");
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "zentrova render ended");
+            p.WaitForExit();
+
+            Assert.Equal(1, p.ExitCode);
+            Assert.Equal("", output.Result);
+            var lines = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Contains($"error: Not enough space in {tiny} to save the video", lines);
+            Assert.DoesNotContain(lines, l => l.Contains("No space left", StringComparison.Ordinal) || l.Contains("FFmpeg", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFileSystemEntries(tiny));
+        }
+        finally
+        {
+            using var u = Process.Start("umount", tiny);
+            u.WaitForExit();
+        }
+    }
+
+    internal static bool Mount(string dir)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mount", $"-t tmpfs -o size=256k tmpfs {dir}") { UseShellExecute = false, RedirectStandardError = true })!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+}
+
+/// <summary>A fact that needs to mount a small file system (root, with the right to mount); skipped elsewhere.</summary>
+public sealed class MountFactAttribute : FactAttribute
+{
+    public MountFactAttribute()
+    {
+        if (Environment.UserName != "root") { Skip = "Mounting a small file system needs root"; return; }
+        string probe = Path.Combine(Path.GetTempPath(), "zentrova-mount-probe-" + Environment.ProcessId);
+        Directory.CreateDirectory(probe);
+        try
+        {
+            if (!FullDiskTests.Mount(probe)) Skip = "This machine does not allow mounting a small file system";
+            else using (var u = Process.Start("umount", probe)) u.WaitForExit();
+        }
+        finally
+        {
+            try { Directory.Delete(probe); } catch (IOException) { }
+        }
+    }
+}
