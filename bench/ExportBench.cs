@@ -9,23 +9,24 @@ using Zentrova.Engine;
 using Zentrova.Engine.RaylibBackend;
 using Zentrova.Engine.RaylibBackend.Particles;
 using Zentrova.Engine.Video;
+using Zentrova.Host;
 
 namespace Zentrova.Bench;
 
 /// <summary>
-/// The offline export of the demo composition, measured in one run on this machine: the
-/// draw-only rate (engine steps, drawing and read-back, nothing encoded), FFmpeg's encode-only
-/// rate for the same frames (read back beforehand, fed to the recorder as fast as it takes them),
-/// and the whole export (drawing, read-back, encoding and the sound, file completed). Rates are
-/// video frames per second; the export's speed is also given in song seconds per wall second and
-/// as a fraction of min(draw-only, encode-only), the most the two could give sharing the machine.
-/// Targets at 720 × 1280: ≥ 3× real time on a 15-core machine, ≥ 0.7 of that limit anywhere.
+/// The export of a real composition (a theme with one photo, template 18) through the export
+/// scene, measured in one run: the draw-only rate (the whole app, the recording camera read back,
+/// nothing encoded), FFmpeg's encode-only rate for those frames, and the full offline export
+/// (file completed). Rates are video frames per second; the export's speed is also given in song
+/// seconds per wall second and as a fraction of min(draw-only, encode-only). At 720 it also runs
+/// the window's real-time route and counts the video's frames (song length × 30 ± 1), and the
+/// peak memory of a whole `zentrova render` process.
+/// Targets: 720 ≥ 3× real time and ≥ 0.75 of the limit; 360 ≥ 8×; render ≤ 600 MB at 720.
 /// Needs a display: run under xvfb-run (drawing is Mesa's software renderer there).
 /// </summary>
 [Config(typeof(Once))]
 public class ExportBench
 {
-    /// <summary>In this process (one window per process), once: the harness does its own timing.</summary>
     sealed class Once : ManualConfig
     {
         public Once() => AddJob(Job.Dry.WithToolchain(new InProcessNoEmitToolchain(TimeSpan.FromMinutes(20), logOutput: true)).WithId("once"));
@@ -38,21 +39,16 @@ public class ExportBench
     public void Export() => ExportHarness.Measure(quality, songSeconds: 8, Console.Out);
 }
 
-/// <summary>The stopwatch measurements behind <see cref="ExportBench"/>.</summary>
+/// <summary>The stopwatch measurements behind <see cref="ExportBench"/>; `dotnet run -c Release -- export [QUALITY]` runs them directly.</summary>
 public static class ExportHarness
 {
-    static DesktopWindow? s_window;
-
     public sealed record Figures(int quality, double drawFps, double encodeFps, double exportFps, double songSeconds, double exportWall)
     {
         public double realTime => songSeconds / exportWall;
         public double ofLimit => exportFps / Math.Min(drawFps, encodeFps);
     }
 
-    /// <summary>
-    /// Measures on the harness's own thread: the window's GL context belongs to the thread that
-    /// opened it, and the benchmark runner may call from a different thread for each case.
-    /// </summary>
+    /// <summary>On one thread of its own: the window's GL context belongs to the thread that opened it.</summary>
     public static Figures Measure(int quality, double songSeconds, TextWriter report)
     {
         var done = new TaskCompletionSource<Figures>();
@@ -75,100 +71,108 @@ public static class ExportHarness
 
     static Figures MeasureHere(int quality, double songSeconds, TextWriter report)
     {
-        var (w, h) = quality switch { 720 => (720, 1280), 480 => (480, 854), _ => (360, 640) };
-        var window = Window();
-        var song = Song(songSeconds);
-        var photo = DemoComposition.GeneratedPhoto();
+        var (w, h) = CaptureController.SizeFor(quality)!.Value;
+        if (!DesktopWindow.TryOpen(new WindowOptions { hidden = true, title = "ExportBench" }, out var window, out var error)) throw new InvalidOperationException(error);
+        var dir = Directory.CreateTempSubdirectory("zentrova-exportbench-").FullName;
+        var prefs = PlayerPrefs.FilePath;
+        PlayerPrefs.Open(Path.Combine(dir, "prefs.json"));
+        // Rated already: the runs hand over at once, as most exports do.
+        PlayerPrefs.SetInt(DialogManager.RateKey, DialogManager.RateNever);
+        try
+        {
+            var song = Song(songSeconds);
+            string photo = Path.Combine(dir, "photo.png");
+            var t = ExportStandIns.GeneratedPhoto(1080, 1920);
+            PngFile.Write(photo, t.pixels, t.width, t.height);
+            ExportChoices Choices(string name) => new() { song = song, photos = new[] { photo }, quality = quality, outDir = Path.Combine(dir, name) };
 
-        // Each case is run twice and the better run kept: the first also pays for warming up.
-        double draw = Math.Max(DrawOnly(window, song, photo, w, h, null), DrawOnly(window, song, photo, w, h, null));
-        var frames = new List<byte[]>();
-        DrawOnly(window, song, photo, w, h, frames);
-        double encode = Math.Max(EncodeOnly(frames, w, h), EncodeOnly(frames, w, h));
-        frames.Clear();
-        GC.Collect();
-        var (export1, wall1) = FullExport(window, song, photo, w, h);
-        var (export2, wall2) = FullExport(window, song, photo, w, h);
-        var (export, wall) = export1 >= export2 ? (export1, wall1) : (export2, wall2);
+            // Each case twice, the better kept: the first also pays for warming up.
+            var frames = new List<byte[]>();
+            double draw = Math.Max(DrawOnly(window!, Choices("draw1"), null), DrawOnly(window!, Choices("draw2"), frames));
+            double encode = Math.Max(EncodeOnly(frames, w, h, dir), EncodeOnly(frames, w, h, dir));
+            frames.Clear();
+            GC.Collect();
+            var a = Full(window!, Choices("full1"));
+            var b = Full(window!, Choices("full2"));
+            var (fps, wall) = a.fps >= b.fps ? a : b;
 
-        var f = new Figures(quality, draw, encode, export, song.length, wall);
-        var c = CultureInfo.InvariantCulture;
-        report.WriteLine(string.Create(c, $"ExportBench {w}x{h}, {song.length:0.0} s song, {Environment.ProcessorCount} cores:"));
-        report.WriteLine(string.Create(c, $"  draw-only    {f.drawFps,7:0.0} video frames/s"));
-        report.WriteLine(string.Create(c, $"  encode-only  {f.encodeFps,7:0.0} video frames/s"));
-        report.WriteLine(string.Create(c, $"  full export  {f.exportFps,7:0.0} video frames/s = {f.realTime:0.00}x real time (song s per wall s), {f.ofLimit:0.00} of min(draw-only, encode-only)"));
-        return f;
+            var f = new Figures(quality, draw, encode, fps, song.length, wall);
+            var c = CultureInfo.InvariantCulture;
+            report.WriteLine(string.Create(c, $"ExportBench {w}x{h}, template 18, a theme with one photo, {song.length:0.0} s song, {Environment.ProcessorCount} cores, load {LoadAverage()}:"));
+            report.WriteLine(string.Create(c, $"  draw-only    {f.drawFps,7:0.0} video frames/s"));
+            report.WriteLine(string.Create(c, $"  encode-only  {f.encodeFps,7:0.0} video frames/s"));
+            report.WriteLine(string.Create(c, $"  full export  {f.exportFps,7:0.0} video frames/s = {f.realTime:0.00}x real time, {f.ofLimit:0.00} of min(draw-only, encode-only)"));
+            if (quality == 720)
+            {
+                var rt = OfflineExport.Run(window!, Choices("realtime") with { realTime = true }, (_, _) => { }, TextWriter.Null, CancellationToken.None);
+                int count = rt.path == null ? -1 : VideoFrames(rt.path);
+                report.WriteLine(string.Create(c, $"  window real-time export: {count} frames for {song.length:0.000} s (expected {song.length * 30:0} ± 1){(rt.error != null ? " error: " + rt.error : "")}"));
+                report.WriteLine(string.Create(c, $"  peak memory of 'zentrova render --quality 720': {RenderPeakMegabytes(dir, photo):0} MB"));
+            }
+            return f;
+        }
+        finally
+        {
+            PlayerPrefs.Open(prefs);
+            try { Directory.Delete(dir, true); } catch (IOException) { }
+        }
     }
 
-    static DesktopWindow Window()
+    static string LoadAverage()
     {
-        if (s_window != null) return s_window;
-        if (!DesktopWindow.TryOpen(new WindowOptions { hidden = true, title = "ExportBench" }, out var window, out var error))
-            throw new InvalidOperationException(error);
-        return s_window = window!;
+        try { return File.ReadAllText("/proc/loadavg").Split(' ')[0]; }
+        catch (IOException) { return "?"; }
     }
 
     /// <summary>The start of the default song, so the beat effects fire as in a real export.</summary>
     static AudioClip Song(double seconds)
     {
-        string? path = null;
-        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null && path == null; dir = dir.Parent)
+        var full = AudioDecoder.Decode(RenderCommand.DefaultSong() ?? throw new FileNotFoundException("content/audio/default-song.ogg"));
+        int n = Math.Min(full.samples, (int)(seconds * full.frequency));
+        return new AudioClip("bench song", full.data[..(n * full.channels)].ToArray(), full.channels, full.frequency);
+    }
+
+    /// <summary>Reads the recording camera back on each recorded frame, as the camera input does, and keeps the pictures when asked.</summary>
+    sealed class ReadBack : IDisposable
+    {
+        readonly Camera _camera;
+        readonly List<byte[]>? _keep;
+        readonly Action _hook;
+        byte[]? _pixels;
+        public int frames;
+
+        public ReadBack(Camera camera, List<byte[]>? keep)
         {
-            var p = Path.Combine(dir.FullName, "content", "audio", "default-song.ogg");
-            if (File.Exists(p)) path = p;
+            _camera = camera;
+            _keep = keep;
+            _hook = Read;
+            EngineLoop.current!.AddHook(FramePhase.Record, _hook);
         }
-        var full = AudioDecoder.Decode(path ?? throw new FileNotFoundException("content/audio/default-song.ogg"));
-        int frames = Math.Min(full.samples, (int)(seconds * full.frequency));
-        return new AudioClip("bench song", full.data[..(frames * full.channels)].ToArray(), full.channels, full.frequency);
-    }
 
-    sealed class World
-    {
-        public EngineLoop loop = null!;
-        public OfflinePacer pacer = null!;
-        public DemoComposition.Parts parts = null!;
-    }
-
-    static World Build(DesktopWindow window, AudioClip song, Texture2D photo, int w, int h)
-    {
-        var world = new World { loop = EngineLoop.Headless(OfflinePacer.Step) };
-        ParticleSimulation.Install(world.loop);
-        ParticleDrawer.Register();
-        window.Attach(world.loop);
-        window.renderer.Detach();
-        Screen.SetResolution(w, h, true);
-        int index = SceneManager.Register(DemoComposition.SceneName, s => world.parts = DemoComposition.Build(s, song, new[] { photo }, w, h));
-        world.loop.Boot(index);
-        world.loop.Step();
-        world.pacer = new OfflinePacer(world.loop, window.renderer.RenderFrame);
-        return world;
-    }
-
-    /// <summary>Video frames per second drawn and read back with nothing encoded; keeps the frames when asked.</summary>
-    static double DrawOnly(DesktopWindow window, AudioClip song, Texture2D photo, int w, int h, List<byte[]>? keep)
-    {
-        var world = Build(window, song, photo, w, h);
-        var target = world.parts.target;
-        var pixels = new byte[target.byteCount];
-        world.loop.AddHook(FramePhase.Record, () =>
+        void Read()
         {
-            if (!world.pacer.drawsThisFrame) return;
-            target.ReadPixels(pixels);
-            keep?.Add((byte[])pixels.Clone());
-        });
-        world.parts.song.Play();
-        var watch = Stopwatch.StartNew();
-        while (world.parts.song.isPlaying) world.loop.Step();
-        double fps = world.pacer.framesDrawn / watch.Elapsed.TotalSeconds;
-        world.pacer.Dispose();
-        AudioEngine.Shutdown();
-        return fps;
+            if (_camera.targetTexture is not { } t || Time.frameCount % 2 == 1) return;
+            _pixels ??= new byte[t.byteCount];
+            t.ReadPixels(_pixels);
+            frames++;
+            _keep?.Add((byte[])_pixels.Clone());
+        }
+
+        public void Dispose() => EngineLoop.current?.RemoveHook(FramePhase.Record, _hook);
     }
 
-    /// <summary>Video frames per second the recorder takes, FFmpeg encoding, until the file is complete.</summary>
-    static double EncodeOnly(List<byte[]> frames, int w, int h)
+    static double DrawOnly(DesktopWindow window, ExportChoices choices, List<byte[]>? keep)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"exportbench-encode-{Guid.NewGuid():N}.mp4");
+        ReadBack? reader = null;
+        var watch = Stopwatch.StartNew();
+        var outcome = OfflineExport.Run(window, choices with { recordInstead = cam => reader = new ReadBack(cam, keep) }, (_, _) => { }, TextWriter.Null, CancellationToken.None);
+        if (outcome.error != null) throw new InvalidOperationException(outcome.error);
+        return (reader?.frames ?? 0) / watch.Elapsed.TotalSeconds;
+    }
+
+    static double EncodeOnly(List<byte[]> frames, int w, int h, string dir)
+    {
+        var path = Path.Combine(dir, $"encode-{Guid.NewGuid():N}.mp4");
         try
         {
             var watch = Stopwatch.StartNew();
@@ -188,30 +192,49 @@ public static class ExportHarness
         }
     }
 
-    /// <summary>The export as <c>zentrova render</c> runs it: video frames per second and wall seconds, until the file is complete.</summary>
-    static (double fps, double wall) FullExport(DesktopWindow window, AudioClip song, Texture2D photo, int w, int h)
+    static (double fps, double wall) Full(DesktopWindow window, ExportChoices choices)
     {
-        var path = Path.Combine(Path.GetTempPath(), $"exportbench-full-{Guid.NewGuid():N}.mp4");
+        var watch = Stopwatch.StartNew();
+        var outcome = OfflineExport.Run(window, choices, (_, _) => { }, TextWriter.Null, CancellationToken.None);
+        double wall = watch.Elapsed.TotalSeconds;
+        if (outcome.path == null) throw new InvalidOperationException(outcome.error);
+        return (VideoFrames(outcome.path) / wall, wall);
+    }
+
+    static int VideoFrames(string path)
+    {
+        var psi = new ProcessStartInfo("ffprobe") { RedirectStandardOutput = true, UseShellExecute = false };
+        foreach (var a in new[] { "-v", "error", "-count_packets", "-select_streams", "v:0", "-show_entries", "stream=nb_read_packets", "-of", "csv=p=0", path }) psi.ArgumentList.Add(a);
+        using var p = Process.Start(psi)!;
+        string text = p.StandardOutput.ReadToEnd();
+        p.WaitForExit();
+        return int.TryParse(text.Trim(), NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) ? n : -1;
+    }
+
+    /// <summary>The whole `zentrova render` process at 720 with the same choices and the full default song: its peak resident memory.</summary>
+    static double RenderPeakMegabytes(string dir, string photo)
+    {
+        string dll = Path.Combine(AppContext.BaseDirectory, "zentrova.dll");
+        var psi = new ProcessStartInfo("dotnet") { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+        foreach (var a in new[] { dll, "render", "--quality", "720", "--photos", photo, "--out", Path.Combine(dir, "process") }) psi.ArgumentList.Add(a);
+        psi.Environment["ZENTROVA_DATA"] = Path.Combine(dir, "data");
+        using var p = Process.Start(psi)!;
+        p.BeginErrorReadLine();
+        p.BeginOutputReadLine();
+        long peak = 0;
+        while (!p.WaitForExit(100)) peak = Math.Max(peak, Hwm(p.Id));
+        return peak / 1024.0 / 1024.0;
+    }
+
+    static long Hwm(int pid)
+    {
         try
         {
-            var world = Build(window, song, photo, w, h);
-            var watch = Stopwatch.StartNew();
-            var recorder = new Mp4Recorder(w, h, path, OfflinePacer.videoFrameRate, AudioSettings.outputSampleRate, 2);
-            var camera = new CameraInput(recorder, world.pacer.clock, world.parts.camera);
-            var audio = new AudioInput(recorder, world.pacer.clock, world.parts.song);
-            world.parts.song.Play();
-            while (world.parts.song.isPlaying) world.loop.Step();
-            audio.Dispose();
-            camera.Dispose();
-            world.pacer.Dispose();
-            recorder.Finish().GetAwaiter().GetResult();
-            double wall = watch.Elapsed.TotalSeconds;
-            AudioEngine.Shutdown();
-            return (recorder.frameCount / wall, wall);
+            foreach (var line in File.ReadLines($"/proc/{pid}/status"))
+                if (line.StartsWith("VmHWM:", StringComparison.Ordinal))
+                    return long.Parse(line.Split(' ', StringSplitOptions.RemoveEmptyEntries)[1], CultureInfo.InvariantCulture) * 1024;
         }
-        finally
-        {
-            File.Delete(path);
-        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return 0;
     }
 }

@@ -45,8 +45,8 @@ public sealed class PhotoBench : IPhotoEditor
     public void MuteSong(bool muted) => _player.mute = muted;
     public bool isSongPlaying => _player.isPlaying;
     public AudioClip? songClip => _player.clip;
-    public void ApplyingBeatSettingForTheme(ThemeDetails details) => details.ApplyBeat(14f);
-    public void ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => transition.ApplyBeat(14f);
+    public void ApplyingBeatSettingForTheme(ThemeDetails details) => BeatRule.ApplyToTheme(details, 14f);
+    public void ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => BeatRule.ApplyToTransition(transition, 14f);
 
     public static int Run()
     {
@@ -101,11 +101,15 @@ public sealed class PhotoBench : IPhotoEditor
         int index = SceneManager.Register("photo-bench", Build);
         loop.Boot(index);
         window!.Attach(loop);
-        for (int i = 0; i < 30; i++)
+        var idle = new List<double>();
+        for (int i = 0; i < 60; i++)
         {
+            var f = Stopwatch.StartNew();
             loop.Step();
             Gl.glFinish();
+            idle.Add(f.Elapsed.TotalMilliseconds);
         }
+        Console.WriteLine($"empty editor composition: median frame {Median(idle):F1} ms");
 
         PhotoEditor.current = this;
         var frames = new List<double>();
@@ -122,23 +126,45 @@ public sealed class PhotoBench : IPhotoEditor
         double shownAt = total.Elapsed.TotalMilliseconds;
         Console.WriteLine($"six 12 MP photos to every slot shown: {shownAt:F0} ms over {frames.Count} frames; longest frame {frames.Max():F1} ms, median {Median(frames):F1} ms (targets: ≤ 400 ms, ≤ 50 ms)");
 
+        var closed = new List<double>();
+        var spell = Stopwatch.StartNew();
+        while (spell.Elapsed.TotalSeconds < 2)
+        {
+            var f = Stopwatch.StartNew();
+            loop.Step();
+            Gl.glFinish();
+            closed.Add(f.Elapsed.TotalMilliseconds);
+        }
+        Console.WriteLine($"the slideshow in the preview, panel closed: {closed.Count / spell.Elapsed.TotalSeconds:F1} fps (median frame {Median(closed):F1} ms)");
         _panel.localScale = Vector3.one;
         for (int i = 0; i < 30; i++)
         {
             loop.Step();
             Gl.glFinish();
         }
+        var clock = Stopwatch.StartNew();
+        double animated = 0, drawn = 0;
+        var update = new List<double>();
+        var draw = new List<double>();
+        loop.AddHook(FramePhase.Animate, () => animated = clock.Elapsed.TotalMilliseconds);
+        loop.AddHook(FramePhase.Record, () => drawn = clock.Elapsed.TotalMilliseconds);
         var run = Stopwatch.StartNew();
         int n = 0;
         var times = new List<double>();
+        var cpu = new List<double>();
         while (run.Elapsed.TotalSeconds < 4)
         {
             var f = Stopwatch.StartNew();
+            double began = clock.Elapsed.TotalMilliseconds;
             loop.Step();
+            cpu.Add(f.Elapsed.TotalMilliseconds);
+            update.Add(animated - began);
+            draw.Add(drawn - animated);
             Gl.glFinish();
             times.Add(f.Elapsed.TotalMilliseconds);
             n++;
         }
+        Console.WriteLine($"  of which the frame step before the GPU finishes: median {Median(cpu):F1} ms (updates and animation {Median(update):F1} ms, drawing calls {Median(draw):F1} ms)");
         Console.WriteLine($"editor with the transition panel open, {_transitions.prefabEffectDetails.Count} live thumbnails: {n / run.Elapsed.TotalSeconds:F1} fps (median frame {Median(times):F1} ms, longest {times.Max():F1} ms; target ≥ 60 fps)");
         PhotoEditor.current = null;
         return 0;

@@ -15,40 +15,23 @@ internal static class WindowApp
 {
     public static int Run(IReadOnlyList<string> photoPaths, string? songPath)
     {
-        string? song = songPath ?? RenderCommand.DefaultSong();
-        if (song == null)
-        {
-            Console.Error.WriteLine("zentrova: the built-in song (content/audio/default-song.ogg) is missing; give one with --song FILE");
-            return 2;
-        }
-        AudioClip clip;
-        try
-        {
-            clip = AudioDecoder.Decode(song);
-        }
-        catch (Exception e)
-        {
-            Console.Error.WriteLine($"zentrova: the song '{song}' cannot be played: {e.Message}");
-            return 2;
-        }
-
         var loop = new EngineLoop(new RealTimeClock());
         if (!DesktopWindow.TryOpen(new WindowOptions(), out var window, out var error) || window == null)
         {
             Console.Error.WriteLine("zentrova: " + error);
             return 2;
         }
-        PreviewPlaceholder.song = clip;
-        PreviewPlaceholder.photos = OfflineRender.LoadPhotos(loop, photoPaths, Console.Error, CancellationToken.None);
         ParticleSimulation.Install(loop);
         ParticleDrawer.Register();
-        AudioEngine.Install(loop, RaylibAudioDevice.Open());
+        var sound = RaylibAudioDevice.Open();
+        if (sound.isVirtual) Console.Error.WriteLine("zentrova: no sound card found; songs play silently (details in the log)");
+        AudioEngine.Install(loop, sound);
         WindowInput.Attach(loop);
         Screen.neverSleep = true;
 
         var host = new DesktopHost(HostState.LoadDefault());
         var screens = new Screens.HostScreens(host.state) { startPhotos = photoPaths, startSong = songPath };
-        host.screens = screens;
+        host.screens = new Store.StoreScreens(host, screens);
         HostBridge.Attach(host);
         AppScenes.RegisterAll();
         loop.Boot();

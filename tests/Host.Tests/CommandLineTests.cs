@@ -33,6 +33,36 @@ public class CommandLineTests
         Assert.Equal(new[] { message, hint }, errors.ToString().ReplaceLineEndings("\n").TrimEnd().Split('\n'));
     }
 
+    [Fact]
+    public void Render_takes_each_photo_and_each_text_as_written()
+    {
+        RenderOptions? got = null;
+        var ctx = new CliContext { output = new StringWriter(), errors = new StringWriter(), render = o => { got = o; return 0; } };
+        int code = Cli.Run(["render", "--photos", "what?.jpg", "a?b?.png", "--text", "--hi--", "--text", "two words", "--template", "18", "--layer", "2", "--beat", "9.5", "--language", "hindi"], ctx);
+        Assert.True(code == 0, ctx.errors.ToString());
+        Assert.Equal(new[] { "what?.jpg", "a?b?.png" }, got!.photos);
+        Assert.Equal(new[] { "--hi--", "two words" }, got.texts);
+        Assert.Equal((18, 2, 9.5f, "Hindi", 720), (got.template, got.layer, got.beat, got.language, got.quality));
+    }
+
+    [Theory]
+    [InlineData("--template abc", "error: --template takes a number, not 'abc'")]
+    [InlineData("--template 999", "error: template 999 is not one of ")]
+    [InlineData("--photos 1 2 3 4 5 6 7", "error: --photos takes at most six photos, not 7")]
+    [InlineData("--language Klingon", "error: language 'Klingon' is not one of English, ")]
+    [InlineData("--layer 9", "error: --layer takes 0 to 3, not '9'")]
+    [InlineData("--beat loud", "error: --beat takes a number, not 'loud'")]
+    [InlineData("--text a b", "error: unrecognized command or argument 'b'")]
+    public void Wrong_render_choices_are_explained_and_exit_2(string args, string message)
+    {
+        bool ran = false;
+        var errors = new StringWriter();
+        int code = Cli.Run(["render", .. args.Split(' ')], new CliContext { output = new StringWriter(), errors = errors, render = _ => { ran = true; return 0; } });
+        Assert.Equal(2, code);
+        Assert.False(ran);
+        Assert.StartsWith(message, errors.ToString(), StringComparison.Ordinal);
+    }
+
     /// <summary>The program as its own process, with the data folder set to <paramref name="data"/>.</summary>
     static (int code, string output, string errors) Zentrova(string data, params string[] args)
     {

@@ -3,7 +3,7 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>The spectrum source: publishes the level of the lowest band once per frame.</summary>
-public class AudioSpectrum : Behaviour
+public partial class AudioSpectrum : Behaviour
 {
     /// <summary>
     /// The scenes' multiplier. The lowest band reads the amplitude of the sound below about
@@ -27,7 +27,7 @@ public class AudioSpectrum : Behaviour
     public override void Start()
     {
         audioSource = GetComponent<AudioSource>();
-        m_AudioSpectrum = new float[Bands];
+        m_AudioSpectrum ??= new float[Bands];
         switch (SceneManager.GetActiveScene().buildIndex)
         {
             case 1:
@@ -39,12 +39,8 @@ public class AudioSpectrum : Behaviour
         }
     }
 
-    public override void Update()
-    {
-        if (m_AudioSpectrum == null) return;
-        AudioListener.GetSpectrumData(m_AudioSpectrum, 0, FFTWindow.Hamming);
-        spectrumValue = m_AudioSpectrum[0] * specturmMultipler;
-    }
+    // Published at the audio step (see AudioSpectrum.Lead.cs); here only when that step did not run.
+    public override void Update() => Publish();
 
     /// <summary>Sets the mixer's "musicVol" in decibels.</summary>
     public void SetSound(float value)

@@ -57,9 +57,10 @@ internal sealed class CatalogueLook
         var row = GameObject.CreateUI("Content", typeof(HorizontalLayoutGroup));
         row.transform.SetParent(container.transform, false);
         var rowRect = (RectTransform)row.transform;
-        rowRect.anchorMin = rowRect.anchorMax = new Vector2(0f, 0.5f);
+        // Measured from the container's centre: the browser gives containers a rectangle wider than the strip.
+        rowRect.anchorMin = rowRect.anchorMax = new Vector2(0.5f, 0.5f);
         rowRect.pivot = new Vector2(0f, 0.5f);
-        rowRect.anchoredPosition = new Vector2(88f, 0f);
+        rowRect.anchoredPosition = new Vector2(-360f + 88f, 0f);
         rowRect.sizeDelta = new Vector2(2000f, CardHeight);
         Row(row, 16f, 0);
         var parts = container.GetComponent<CategoryContainer>()!;
@@ -79,9 +80,9 @@ internal sealed class CatalogueLook
         thumb.GetComponent<Image>()!.sprite = Pictures.RoundedFill("thumbnail back", 75, 133, 8, Raised, Surface);
         var shade = GameObject.CreateUI("Shade", typeof(Image));
         shade.transform.SetParent(card.transform, false);
-        Place(shade, 0f, -106f, CardWidth - 8f, 54f);
+        Place(shade, 0f, -100f, CardWidth - 8f, 66f);
         shade.GetComponent<Image>()!.color = new Color(0.04f, 0.02f, 0.09f, 0.7f);
-        var name = Label(card.transform, "Name", "", 22, Body, 0f, -106f, CardWidth - 12f, 50f);
+        var name = Label(card.transform, "Name", "", 22, Body, 0f, -100f, CardWidth - 16f, 62f);
         var border = GameObject.CreateUI("Border", typeof(Image));
         border.transform.SetParent(card.transform, false);
         Place(border, 0f, 0f, CardWidth, CardHeight);
@@ -91,7 +92,7 @@ internal sealed class CatalogueLook
         tag.transform.SetParent(card.transform, false);
         Place(tag, 40f, 110f, 60f, 30f);
         tag.GetComponent<Image>()!.sprite = look.categoryOn;
-        Label(tag.transform, "Text", "New", 22, Color.white, 0f, 0f, 60f, 30f);
+        CatalogueNames.Translate(Label(tag.transform, "Text", "New", 22, Color.white, 0f, 0f, 60f, 30f), "New");
         tag.SetActive(false);
         var tap = GameObject.CreateUI("Select", typeof(Image), typeof(Button));
         tap.transform.SetParent(card.transform, false);
@@ -111,7 +112,7 @@ internal sealed class CatalogueLook
         more.GetComponent<LayoutElement>()!.preferredWidth = CardWidth;
         more.GetComponent<Image>()!.sprite = Pictures.RoundedFill("more back", 75, 133, 8, Surface, Raised);
         Label(more.transform, "Plus", "+", 72, Color.white, 0f, 24f, CardWidth, 90f);
-        Label(more.transform, "Text", "More", 26, Body, 0f, -50f, CardWidth, 40f);
+        CatalogueNames.Translate(Label(more.transform, "Text", "More", 26, Body, 0f, -50f, CardWidth, 40f), "More");
         look.moreButton = more;
         return look;
     }

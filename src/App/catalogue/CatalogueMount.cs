@@ -15,6 +15,42 @@ public static class CatalogueMount
 
     public static void Uninstall() => EditorMounts.Unregister(Key);
 
+    /// <summary>A category icon at 48 pixels: the browser shows built-in icons at their own size.</summary>
+    static Sprite IconOf(Texture2D shape)
+    {
+        const int side = 48;
+        var src = shape.pixels;
+        var px = new byte[side * side * 4];
+        for (int y = 0; y < side; y++)
+            for (int x = 0; x < side; x++)
+            {
+                int x0 = x * shape.width / side, x1 = Math.Max(x0 + 1, (x + 1) * shape.width / side);
+                int y0 = y * shape.height / side, y1 = Math.Max(y0 + 1, (y + 1) * shape.height / side);
+                for (int c = 0; c < 4; c++)
+                {
+                    int sum = 0;
+                    for (int yy = y0; yy < y1; yy++)
+                        for (int xx = x0; xx < x1; xx++) sum += src[(yy * shape.width + xx) * 4 + c];
+                    px[(y * side + x) * 4 + c] = (byte)(sum / ((x1 - x0) * (y1 - y0)));
+                }
+            }
+        var tex = new Texture2D(side, side, px) { name = shape.name + " icon" };
+        return Sprite.Create(tex, new Rect(0, 0, side, side), new Vector2(0.5f, 0.5f), 100f);
+    }
+
+    /// <summary>The first object of that name below the parent, depth first.</summary>
+    static Transform? Deep(Transform? parent, string name)
+    {
+        if (parent == null) return null;
+        for (int i = 0; i < parent.childCount; i++)
+        {
+            var child = parent.GetChild(i);
+            if (child.gameObject.name == name) return child;
+            if (Deep(child, name) is { } found) return found;
+        }
+        return null;
+    }
+
     static void Mount(Scene scene, SettingController editor)
     {
         BuiltInCatalogue.RegisterTrees();
@@ -48,14 +84,14 @@ public static class CatalogueMount
         browser.catIcon = look.defaultIcon;
         browser.particleScrollerMask = mask;
         browser.category = editor._category;
-        browser.content = editor._category?.transform.Find("CategoryScroll/CategoryContent")?.gameObject;
-        if (browser.content != null) CatalogueLook.Row(browser.content, 24f, 32);
-        browser.generalContent = editor._favorite?.transform.Find("FavouritesScroll/FavouritesContent")?.gameObject;
-        if (browser.generalContent != null) CatalogueLook.Row(browser.generalContent, 16f, 32);
+        browser.content = Deep(editor._category?.transform, "CategoryContent")?.gameObject;
+        if (browser.content != null && browser.content.GetComponent<HorizontalLayoutGroup>() == null) CatalogueLook.Row(browser.content, 24f, 32);
+        browser.generalContent = Deep(editor._favorite?.transform, "FavouritesContent")?.gameObject;
+        if (browser.generalContent != null && browser.generalContent.GetComponent<HorizontalLayoutGroup>() == null) CatalogueLook.Row(browser.generalContent, 16f, 32);
         browser.catList = BuiltInCatalogue.categories.Select(c => new CategoryList
         {
             CategoryName = c.name,
-            CatIcon = TemplateShapes.SpriteOf(c.icon()),
+            CatIcon = IconOf(c.icon()),
             _myParticleList = new ParticleList
             {
                 _ParticleButton = look.item,

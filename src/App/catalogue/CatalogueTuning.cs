@@ -29,15 +29,3 @@ internal static class CatalogueTuning
             .Concat(d._SynchronizeParticleSize).Concat(d._SynchronizeUIGradient);
 }
 
-/// <summary>The catalogue's calls to the host plug-in: its instance, handed the activity first.</summary>
-internal static class CatalogueHost
-{
-    public static void Call(string method, string argument)
-    {
-        var plugin = new Zentrova.Engine.Bridge.HostClass(SettingController.PluginClassName).CallStatic<Zentrova.Engine.Bridge.HostObject>("instance");
-        var activity = Zentrova.Engine.Bridge.HostClass.currentActivity;
-        if (plugin == null) throw new InvalidOperationException("the host plug-in has no instance");
-        plugin.Call<object>("setContext", activity);
-        plugin.Call<object>(method, activity, argument);
-    }
-}

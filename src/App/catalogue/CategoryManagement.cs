@@ -58,9 +58,9 @@ public class CategoryManagement : Behaviour
         {
             try
             {
-                activityContext = HostClass.currentActivity;
-                _pluginInstance = new HostClass(SettingController.PluginClassName).CallStatic<HostObject>("instance");
-                _pluginInstance?.Call<object>("setContext", activityContext);
+                var plugin = MasterPlugin.Connect();
+                activityContext = plugin.activityContext;
+                _pluginInstance = plugin.pluginInstance;
             }
             catch (Exception e)
             {
@@ -102,7 +102,11 @@ public class CategoryManagement : Behaviour
                 detail.catIcon.SetNativeSize();
             }
         }
-        if (button.transform.childCount > 0 && button.transform.GetChild(0).GetComponent<Text>() is { } label) label.text = cat.CategoryName;
+        if (button.transform.childCount > 0 && button.transform.GetChild(0).GetComponent<Text>() is { } label)
+        {
+            label.text = cat.CategoryName;
+            CatalogueNames.Translate(label, cat.CategoryName);
+        }
         if (button.GetComponent<Image>() is { } background && SettingController.instance is { } editor)
             background.sprite = editor.selectUnSelectCategory[1];
         list._Button = button;
@@ -126,6 +130,7 @@ public class CategoryManagement : Behaviour
             {
                 if (c.Thumbnail != null) c.Thumbnail.sprite = p._Thumbnail;
                 if (c.ParticleName != null) c.ParticleName.text = p._Name;
+                CatalogueNames.Translate(c.ParticleName, p._Name);
                 c._MyCategoryName = categoryName;
                 c.SelectParticleButton?.gameObject.SetActive(true);
             }
@@ -177,13 +182,9 @@ public class CategoryManagement : Behaviour
         {
             if (Application.isHosted)
             {
-                activityContext = HostClass.currentActivity;
-                string chosen = name;
-                HostBridge.host!.PostToUiThread(() =>
-                {
-                    try { CatalogueHost.Call("CallParticleStore", chosen); }
-                    catch (Exception e) { Log.Info("Error Launch in OnClickToMoreButton " + e.Message); }
-                });
+                var plugin = MasterPlugin.Connect();
+                activityContext = plugin.activityContext;
+                plugin.CallParticleStore(name);
             }
             else
             {
@@ -366,6 +367,8 @@ public class CategoryManagement : Behaviour
             try
             {
                 var r = favoriteTemplates.First(f => f.ShortingNo == sort);
+                // Marked with the favourite button before the pass ran: it has its item already.
+                if (r.ParticleButton != null) continue;
                 FavouriteParticleButtonGenerator(r.UniqueNo, r._particlePrefab, r.ShortingNo, false, r._bundlePath, r.IsBundle,
                     r._thumbnailPath, r._PrefabName, r._TemplateName, r.DownloadAt);
             }
@@ -408,6 +411,7 @@ public class CategoryManagement : Behaviour
         {
             if (c?.Thumbnail != null) c.Thumbnail.sprite = description?._Thumbnail;
             if (c?.ParticleName != null) c.ParticleName.text = description?._Name ?? "";
+            CatalogueNames.Translate(c?.ParticleName, description?._Name ?? "");
             c?.SelectParticleButton?.gameObject.SetActive(true);
             c?.SelectParticleButton?.onClick.AddListener(() =>
                 LoadParticle(description?.Prefab, item, number, description, false, "", "", "", "", downloadAt ?? ""));
@@ -456,7 +460,7 @@ public class CategoryManagement : Behaviour
         dataDecrypter.ParticleButton = particleButton;
         dataDecrypter.DownloadAt = downloadAt;
         Log.Info("Send Bundle Path With Tag 1 : " + bundlePath + "?1");
-        try { CatalogueHost.Call("getPrtclPth", bundlePath + "?1"); }
+        try { BridgePlugin.getPrtclPth(bundlePath, fromFavourite: true); }
         catch (Exception e) { Log.Info("getPrtclPth failed; the request stays pending: " + e.Message); }
     }
 

@@ -160,6 +160,7 @@ public class LoadJsonData : Behaviour
             detail.catName = name;
             detail.gameObject.name = name;
             if (detail.txt != null) detail.txt.text = name;
+            CatalogueNames.Translate(detail.txt, name);
             detail.catIcon?.gameObject.SetActive(true);
             if (detail.catIcon != null) StartRoutine(LoadTexture(pictureFile, detail.catIcon));
         }
@@ -232,7 +233,7 @@ public class LoadJsonData : Behaviour
             decryptHelper.NewFlag = newFlag;
             try
             {
-                CatalogueHost.Call("getPrtclPth", bundlePath + "?0");
+                BridgePlugin.getPrtclPth(bundlePath, fromFavourite: false);
             }
             catch (Exception e)
             {

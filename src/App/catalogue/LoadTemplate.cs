@@ -121,7 +121,7 @@ public class LoadTemplate : Behaviour
         try
         {
             if (Application.isHosted)
-                CatalogueHost.Call("removePrtclTag", number);
+                BridgePlugin.removePrtclTag(number);
             else
                 Log.Info("New particle tag is removed for UId :- " + number);
         }

@@ -61,9 +61,7 @@ public partial class SettingController : IPhotoEditor
         if (songPlayer is { } player) player.mute = muted;
     }
 
-    float UserBeat() => MathF.Abs(sliderBeat != null ? sliderBeat.value : ExportController.instance?.beatValue ?? Kit.BeatThreshold);
+    void IPhotoEditor.ApplyingBeatSettingForTheme(ThemeDetails details) => ApplyingBeatSettingForTheme(details);
 
-    void IPhotoEditor.ApplyingBeatSettingForTheme(ThemeDetails details) => details.ApplyBeat(UserBeat());
-
-    void IPhotoEditor.ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => transition.ApplyBeat(UserBeat());
+    void IPhotoEditor.ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => ApplyingBeatSettingForMultipleTheme(transition);
 }

@@ -18,6 +18,8 @@ public partial class ApplyExportSetting : Behaviour
     public AudioSource? audioSource;
     public Text? txt;
     public Camera? cam;
+    /// <summary>Draws the overlay layer and the watermark over the template into the same texture.</summary>
+    public Camera? overlayCamera;
     public RawImage? rawImg;
     public RenderTexture? rend360;
     public RenderTexture? rend480;
@@ -43,6 +45,7 @@ public partial class ApplyExportSetting : Behaviour
             if (TextureFor(record.exportResolution) is { } target)
             {
                 if (cam != null) cam.targetTexture = target;
+                if (overlayCamera != null) overlayCamera.targetTexture = target;
                 if (rawImg != null) rawImg.texture = target;
             }
             waterMarkPanel?.SetActive(true);

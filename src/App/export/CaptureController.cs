@@ -13,7 +13,7 @@ namespace Zentrova.App;
 /// </summary>
 public class CaptureController : Behaviour
 {
-    public const string PluginClassName = "com.zentrova.kelvrin.master.AndroidPlugin";
+    public const string PluginClassName = MasterPlugin.className;
     public const string FileNameFormat = "Zentrova_{0}.mp4";
     public const string TimeFormat = "yyyy_MM_dd_HH_mm_ss_fff";
     public const int FrameRate = 30;
@@ -37,10 +37,12 @@ public class CaptureController : Behaviour
 
     [NonSerialized] public static HostClass? _pluginClass;
     [NonSerialized] public static HostObject? _pluginInstance;
+    [NonSerialized] static MasterPlugin? _plugin;
 
     /// <summary>Set once the recording has been given up; nothing more is done with it.</summary>
     [NonSerialized] bool _abandoned;
     [NonSerialized] Task<string>? _finishing;
+    [NonSerialized] IDisposable? _instead;
 
     /// <summary>The video size of an export quality, or null for another number.</summary>
     public static (int width, int height)? SizeFor(int quality) => quality switch
@@ -94,10 +96,10 @@ public class CaptureController : Behaviour
         }
         try
         {
-            _pluginClass = new HostClass(PluginClassName);
-            _pluginInstance = _pluginClass.CallStatic<HostObject>("instance");
-            _pluginInstance?.Call("setContext", HostClass.currentActivity);
-            videoDir = _pluginClass.CallStatic<string>("getDirectoryDCIM") ?? "";
+            _plugin = MasterPlugin.Connect();
+            _pluginClass = _plugin.pluginClass;
+            _pluginInstance = _plugin.pluginInstance;
+            videoDir = _plugin.getDirectoryDCIM() ?? "";
         }
         catch (Exception e)
         {
@@ -123,7 +125,13 @@ public class CaptureController : Behaviour
             {
                 throw new UnauthorizedAccessException($"the folder '{videoDir}' cannot be made: {e.Message}", e);
             }
-            recordingClock = ExportRoute.NewClock();
+            recordingClock = ExportRoute.NewClock(recordableAudio);
+            if (ExportRoute.recordInstead != null)
+            {
+                _instead = ExportRoute.recordInstead(cam);
+                inProgress = true;
+                return;
+            }
             videoRecorder = new Mp4Recorder(videoWidth, videoHeight, videopath, FrameRate, AudioSettings.outputSampleRate,
                 (int)AudioSettings.speakerMode, OnReplay, Mp4Recorder.DefaultVideoBitRate, Mp4Recorder.DefaultKeyframeInterval,
                 ExportRoute.ffmpegPath);
@@ -147,6 +155,12 @@ public class CaptureController : Behaviour
             Log.Info("Stopped Recoding 1...");
             audioInput?.Dispose();
             cameraInput?.Dispose();
+            if (_instead != null)
+            {
+                _instead.Dispose();
+                _instead = null;
+                OnReplay("");
+            }
             if (videoRecorder != null)
             {
                 _finishing = videoRecorder.Finish();
@@ -295,13 +309,20 @@ public class CaptureController : Behaviour
 }
 
 /// <summary>The audio focus listener the host calls on its own thread; the reaction runs on the engine's.</summary>
-public sealed class AudioFocusListener
+public sealed class AudioFocusListener : HostProxy
 {
     public const string InterfaceName = "android.media.AudioManager$OnAudioFocusChangeListener";
 
     readonly CaptureController _owner;
 
-    public AudioFocusListener(CaptureController owner) => _owner = owner;
+    public AudioFocusListener(CaptureController owner) : base(InterfaceName) => _owner = owner;
+
+    public override object? Invoke(string method, object?[] args)
+    {
+        if (method == nameof(onAudioFocusChange) && args is [int code]) onAudioFocusChange(code);
+        else Log.Warning($"AudioFocusListener: no method {method} with these arguments");
+        return null;
+    }
 
     public volatile bool m_HasAudioFocus = true;
 

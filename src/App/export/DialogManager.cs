@@ -72,12 +72,12 @@ public class DialogManager : Behaviour
             if (p <= 100f && isInProcess())
             {
                 downloaderSlide.value = currentTime / length;
-                if (prTxt != null) prTxt.text = string.Format(CultureInfo.CurrentCulture, "{0:P0}", downloaderSlide.value);
+                if (prTxt != null) prTxt.text = string.Format(Percent(), "{0:P0}", downloaderSlide.value);
             }
             else if (p > 10f)
             {
                 downloaderSlide.value = 100f;
-                if (prTxt != null) prTxt.text = string.Format(CultureInfo.CurrentCulture, "{0:P0}", downloaderSlide.value);
+                if (prTxt != null) prTxt.text = string.Format(Percent(), "{0:P0}", downloaderSlide.value);
             }
         }
         catch (Exception e)
@@ -85,6 +85,16 @@ public class DialogManager : Behaviour
             Log.Error("Found an error on Dialog manager :- " + e.Message);
         }
     }
+
+    /// <summary>The culture's percent format; the invariant culture's "40 %" is written "40%".</summary>
+    static IFormatProvider Percent()
+    {
+        var culture = CultureInfo.CurrentCulture;
+        if (!culture.Equals(CultureInfo.InvariantCulture)) return culture;
+        return s_invariantPercent ??= new NumberFormatInfo { PercentPositivePattern = 1, PercentNegativePattern = 1 };
+    }
+
+    static NumberFormatInfo? s_invariantPercent;
 
     public bool isInProcess() => !Application.isHosted || (CaptureController.instance?.inProgress ?? false);
 

@@ -10,7 +10,7 @@ namespace Zentrova.App;
 /// </summary>
 public static class ExportRoute
 {
-    /// <summary>The recording clock for the next recording; null means real time.</summary>
+    /// <summary>The recording clock for the next recording; null means real time from the moment the song is heard.</summary>
     public static Func<IRecordingClock>? clock;
 
     /// <summary>FFmpeg for the recorder; null uses the one the audio decoder found.</summary>
@@ -25,7 +25,13 @@ public static class ExportRoute
     /// </summary>
     public static bool drawScreen = true;
 
-    internal static IRecordingClock NewClock() => clock?.Invoke() ?? new RealTimeRecordingClock();
+    /// <summary>
+    /// When set, a recording hands the camera to this instead of a recorder (the benchmark's
+    /// draw-only run: everything but the encoding). Its result is disposed when the song ends.
+    /// </summary>
+    public static Func<Camera, IDisposable>? recordInstead;
+
+    internal static IRecordingClock NewClock(AudioSource song) => clock?.Invoke() ?? new HeardSongClock(song);
 
     public static string DefaultFolder()
     {
@@ -43,6 +49,7 @@ public static class ExportRoute
         ffmpegPath = null;
         fallbackFolder = null;
         drawScreen = true;
+        recordInstead = null;
         ExportFailures.last = null;
         ExportFailures.detail = null;
         // A world ended without destroying its objects leaves these pointing at them.
@@ -67,4 +74,36 @@ public sealed class ClockFrom : IRecordingClock
     }
 
     public long timestamp => _source.timestamp - _origin;
+}
+
+/// <summary>
+/// Wall time since the song's first sample is heard: the real-time recording's clock. Set on the
+/// song's first mixed block from how long that block waits in the device, so the picture starts
+/// with the sound and the video is as long as the song; before that it reads far below zero and
+/// no frame is due.
+/// </summary>
+public sealed class HeardSongClock : IRecordingClock
+{
+    readonly System.Diagnostics.Stopwatch _watch = System.Diagnostics.Stopwatch.StartNew();
+    readonly AudioSource _song;
+    readonly AudioBlockHandler _first;
+    long _origin = long.MaxValue;
+
+    public HeardSongClock(AudioSource song)
+    {
+        _song = song ?? throw new ArgumentNullException(nameof(song));
+        _first = OnBlock;
+        song.samplesPlayed += _first;
+    }
+
+    long now => (long)(_watch.ElapsedTicks * (1e9 / System.Diagnostics.Stopwatch.Frequency));
+
+    public long timestamp => _origin == long.MaxValue ? long.MinValue / 4 : now - _origin;
+
+    void OnBlock(AudioSource s, in AudioBlock block)
+    {
+        long wait = (long)Math.Round((block.outputFrame - AudioEngine.heardFrames) * 1e9 / block.sampleRate);
+        _origin = now + wait;
+        _song.samplesPlayed -= _first;
+    }
 }

@@ -56,18 +56,18 @@ public static class ExportScreen
         manager.renderingDialogWithAd = withAd;
 
         // Rate us.
-        var rate = Panel(dialogRoot, "RateUsPanel", 560f);
+        var rate = Panel(dialogRoot, "RateUsPanel", 520f);
         for (int i = 0; i < 5; i++)
         {
-            var star = Icon(rate, ExportArt.Star(), 64f, new Vector2((i - 2) * 76f, 178f));
+            var star = Icon(rate, ExportArt.Star(), 64f, new Vector2((i - 2) * 76f, 164f));
             var g = star.AddComponent<UIGradient>();
             g.color1 = Color.Lerp(ExportArt.AccentFrom, ExportArt.AccentTo, i / 5f);
             g.color2 = Color.Lerp(ExportArt.AccentFrom, ExportArt.AccentTo, (i + 1) / 5f);
         }
-        Text(rate, "Your video is ready", 44, ExportArt.Title, true, new Vector2(0f, 88f), 56f);
-        Text(rate, "Enjoying Zentrova? A rating helps other people find it.", 30, ExportArt.Body, false, new Vector2(0f, -2f), 84f);
-        Button(rate, "Later", false, new Vector2(-148f, -176f), manager.OnClickLater);
-        Button(rate, "Rate", true, new Vector2(148f, -176f), manager.OnRateUsClick);
+        Text(rate, "Your video is ready", 44, ExportArt.Title, true, new Vector2(0f, 76f), 56f);
+        Text(rate, "Enjoying Zentrova? A rating helps other people find it.", 30, ExportArt.Body, false, new Vector2(0f, -14f), 84f);
+        Button(rate, "Later", false, new Vector2(-148f, -156f), manager.OnClickLater);
+        Button(rate, "Rate", true, new Vector2(148f, -156f), manager.OnRateUsClick);
         rate.SetActive(false);
         manager.rateUsPanel = rate;
 
@@ -155,7 +155,9 @@ public static class ExportScreen
         label.color = color;
         label.fontStyle = bold ? FontStyle.Bold : FontStyle.Normal;
         label.alignment = alignment;
-        label.lineSpacing = 1.3f;
+        // The face's own line height is about 1.3 times the size already.
+        label.lineSpacing = 1f;
+        label.verticalOverflow = VerticalWrapMode.Overflow;
         label.raycastTarget = false;
         return go;
     }
@@ -199,6 +201,7 @@ public static class ExportScreen
         area.transform.SetParent(root.transform, false);
         ((RectTransform)area.transform).Stretch();
         var fill = Rounded(area, "Fill", 10, Color.white);
+        ((RectTransform)fill.transform).Stretch();
         var g = fill.AddComponent<UIGradient>();
         g.direction = UIGradient.Direction.Horizontal;
         g.color1 = ExportArt.AccentFrom;

@@ -3,9 +3,8 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>
-/// The composition an export uses while the catalogue, themes and transitions it would take its
-/// templates from are not in the program: a photo theme, a six-slot slideshow, a particle
-/// template of orbs and sparks with one text slot, and three overlay layers. They follow the same
+/// What an export made without the editor uses while the program has no themes, transitions and
+/// layers of its own yet: a photo theme, a six-slot slideshow and three overlay layers. They follow the same
 /// field names the export reads, so the export treats them as the real ones.
 /// </summary>
 public static class ExportStandIns
@@ -92,140 +91,6 @@ public static class ExportStandIns
             g.color1 = top ? dark : clear;
             g.color2 = top ? clear : dark;
         }
-    }
-
-    /// <summary>A particle template: big soft orbs that grow on the beat, sparks that flash a palette colour and speed up on it, one text slot.</summary>
-    public static GameObject Template(WaterMarkPosition watermark = WaterMarkPosition.BottomRight)
-    {
-        var root = new GameObject("Template18StandIn", typeof(ParticleData));
-        var data = root.GetComponent<ParticleData>()!;
-        data._WaterMarkPosition = watermark;
-        var orbs = Orbs();
-        orbs.transform.SetParent(root.transform, false);
-        var sparks = Sparks();
-        sparks.transform.SetParent(root.transform, false);
-        data._SynchronizeScales.Add(orbs.GetComponent<AudioSyncWithGivenAxis>()!);
-        data._SynchronizeColor.Add(sparks.GetComponent<AudioSyncWithColor>()!);
-        data._ParticleLists.Add(sparks.GetComponent<AudioSyncWithParticleSimulation>()!);
-
-        var canvas = GameObject.CreateUI("Texts", typeof(Canvas));
-        canvas.GetComponent<Canvas>()!.renderMode = RenderMode.WorldSpace;
-        canvas.transform.SetParent(root.transform, false);
-        ((RectTransform)canvas.transform).sizeDelta = new Vector2(720f, 1280f);
-        var title = ExportScreen.Label(canvas, "", 64, Color.white, true, TextAnchor.MiddleCenter);
-        var rect = (RectTransform)title.transform;
-        rect.anchorMin = rect.anchorMax = new Vector2(0.5f, 0.5f);
-        rect.sizeDelta = new Vector2(640f, 240f);
-        rect.anchoredPosition = new Vector2(0f, 380f);
-        var label = title.GetComponent<Text>()!;
-        var pulse = title.AddComponent<AudioSyncWithGivenAxis>();
-        pulse.bias = DefaultBeat;
-        pulse.min = Vector3.one;
-        pulse.max = new Vector3(1.08f, 1.08f, 1f);
-        pulse.timeToBeat = 0.05f;
-        pulse.TotalTimeT = 5f;
-        pulse._IsAffectedToUserSetting = true;
-        data._SynchronizeScales.Add(pulse);
-        data._Texts = new[] { new UserTextList { _PlaceHolder = "Your text", _Text = new[] { label } } };
-        return root;
-    }
-
-    static Material Additive() => new("Particles/Additive") { mainTexture = ParticleTextures.softDot };
-
-    static Gradient FadeInOut()
-    {
-        var g = new Gradient();
-        g.SetKeys(
-            new[] { new GradientColorKey(Color.white, 0f), new GradientColorKey(Color.white, 1f) },
-            new[] { new GradientAlphaKey(0f, 0f), new GradientAlphaKey(1f, 0.2f), new GradientAlphaKey(1f, 0.7f), new GradientAlphaKey(0f, 1f) });
-        return g;
-    }
-
-    static GameObject Orbs()
-    {
-        var go = new GameObject("Orbs", typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(AudioSyncWithGivenAxis));
-        var ps = go.GetComponent<ParticleSystem>()!;
-        ps.useAutoRandomSeed = false;
-        ps.randomSeed = 11;
-        var main = ps.main;
-        main.duration = 6f;
-        main.prewarm = true;
-        main.startLifetime = new MinMaxCurve(6f, 9f);
-        main.startSpeed = new MinMaxCurve(8f, 26f);
-        main.startSize = new MinMaxCurve(80f, 210f);
-        main.startColor = new MinMaxGradient(new Color(1f, 0.55f, 0.3f, 0.3f), new Color(0.55f, 0.4f, 1f, 0.3f));
-        main.maxParticles = 40;
-        main.simulationSpace = ParticleSystemSimulationSpace.Local;
-        ps.emission.rateOverTime = 5f;
-        ps.shape.shapeType = ParticleSystemShapeType.Circle;
-        ps.shape.radius = 430f;
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = new MinMaxGradient(FadeInOut());
-        ps.noise.enabled = true;
-        ps.noise.damping = false;
-        ps.noise.frequency = 0.004f;
-        ps.noise.strength = 18f;
-        ps.noise.scrollSpeed = 0.2f;
-        var renderer = go.GetComponent<ParticleSystemRenderer>()!;
-        renderer.sharedMaterial = Additive();
-        renderer.maxParticleSize = 0.4f;
-        var grow = go.GetComponent<AudioSyncWithGivenAxis>()!;
-        grow.bias = DefaultBeat;
-        grow.min = Vector3.one;
-        grow.max = new Vector3(1.3f, 1.3f, 1f);
-        grow.timeToBeat = 0.05f;
-        grow.TotalTimeT = 5f;
-        grow._IsAffectedToUserSetting = true;
-        return go;
-    }
-
-    static GameObject Sparks()
-    {
-        var go = new GameObject("Sparks", typeof(ParticleSystem), typeof(ParticleSystemRenderer), typeof(AudioSyncWithColor), typeof(AudioSyncWithParticleSimulation));
-        go.transform.localPosition = new Vector3(0f, -120f, 0f);
-        var ps = go.GetComponent<ParticleSystem>()!;
-        ps.useAutoRandomSeed = false;
-        ps.randomSeed = 7;
-        var main = ps.main;
-        main.duration = 5f;
-        main.prewarm = true;
-        main.startLifetime = new MinMaxCurve(3f, 5f);
-        main.startSpeed = new MinMaxCurve(20f, 80f);
-        main.startSize = new MinMaxCurve(7f, 22f);
-        main.startColor = new MinMaxGradient(new Color(1f, 0.8f, 0.45f, 0.9f), new Color(1f, 0.45f, 0.75f, 0.9f));
-        main.maxParticles = 420;
-        main.simulationSpace = ParticleSystemSimulationSpace.World;
-        ps.emission.rateOverTime = 85f;
-        ps.shape.shapeType = ParticleSystemShapeType.Circle;
-        ps.shape.radius = 380f;
-        ps.velocityOverLifetime.enabled = true;
-        ps.velocityOverLifetime.y = 45f;
-        ps.colorOverLifetime.enabled = true;
-        ps.colorOverLifetime.color = new MinMaxGradient(FadeInOut());
-        ps.sizeOverLifetime.enabled = true;
-        ps.sizeOverLifetime.size = new MinMaxCurve(1f, AnimationCurve.Linear(0f, 0.6f, 1f, 1.2f));
-        ps.noise.enabled = true;
-        ps.noise.damping = false;
-        ps.noise.frequency = 0.006f;
-        ps.noise.strength = 55f;
-        ps.noise.scrollSpeed = 0.3f;
-        var renderer = go.GetComponent<ParticleSystemRenderer>()!;
-        renderer.sharedMaterial = Additive();
-        renderer.sortingOrder = 1;
-        var tint = go.GetComponent<AudioSyncWithColor>()!;
-        tint.bias = DefaultBeat;
-        tint.defaultColor = new Color(0.5f, 0.5f, 0.5f, 0.5f);
-        tint.colors = new[] { new Color(1f, 0.85f, 0.5f, 0.9f), new Color(1f, 0.5f, 0.8f, 0.9f), new Color(0.55f, 0.8f, 1f, 0.9f) };
-        tint.timeToBeat = 0.04f;
-        tint.TotalTimeT = 4f;
-        tint._IsAffectedToUserSetting = true;
-        var speed = go.GetComponent<AudioSyncWithParticleSimulation>()!;
-        speed.bias = DefaultBeat;
-        speed.min = 1f;
-        speed.max = 2.5f;
-        speed.timeToBeat = 0.05f;
-        speed.TotalTimeT = 4f;
-        return go;
     }
 
     public const int LayerCount = 3;

@@ -14,7 +14,16 @@ public static class ExportScene
 {
     public const string Name = "_ExportScene";
 
+    /// <summary>The layer of the overlay and the watermark, drawn last into the recording.</summary>
+    public const int OverlayLayer = 10;
+
     public static int Register() => SceneManager.Register(Name, Build);
+
+    static void SetLayer(Transform t, int layer)
+    {
+        t.gameObject.layer = layer;
+        for (int i = 0; i < t.childCount; i++) SetLayer(t.GetChild(i), layer);
+    }
 
     public static void Build(Scene scene)
     {
@@ -29,6 +38,8 @@ public static class ExportScene
         var camera = cameraObject.GetComponent<Camera>()!;
         camera.orthographicSize = Screen.DefaultHeight / 2f;
         camera.backgroundColor = ExportArt.Hex(0x0B0716);
+        // Templates bring cameras of their own for their layer; the overlay has its own camera above them.
+        camera.cullingMask = ~((1 << TemplateKit.Layer) | (1 << OverlayLayer));
         scene.AddRoot(cameraObject);
 
         // Behind the particles: the theme or slideshow.
@@ -39,8 +50,16 @@ public static class ExportScene
         var particles = new GameObject("ParticleParent");
         scene.AddRoot(particles);
 
-        // In front of the particles: the overlay layer and the watermark.
-        var front = CameraCanvas("OverlayCanvas", camera, 10, 1f);
+        // Over everything the template draws: the overlay layer and the watermark.
+        var overlayCameraObject = new GameObject("OverlayCamera", typeof(Camera));
+        overlayCameraObject.transform.localPosition = new Vector3(0f, 0f, -10f);
+        var overlayCamera = overlayCameraObject.GetComponent<Camera>()!;
+        overlayCamera.orthographicSize = Screen.DefaultHeight / 2f;
+        overlayCamera.clearFlags = CameraClearFlags.Depth;
+        overlayCamera.cullingMask = 1 << OverlayLayer;
+        overlayCamera.depth = 50f;
+        scene.AddRoot(overlayCameraObject);
+        var front = CameraCanvas("OverlayCanvas", overlayCamera, 10, 1f);
         var layer = Stretched("LayerImage", front, typeof(Image));
         layer.GetComponent<Image>()!.raycastTarget = false;
         layer.SetActive(false);
@@ -48,6 +67,7 @@ public static class ExportScene
         var watermark = watermarkPanel.AddComponent<WatermarkLogo>();
         BuildLogos(watermarkPanel, watermark);
         watermarkPanel.SetActive(false);
+        SetLayer(front.transform, OverlayLayer);
         scene.AddRoot(front);
 
         var screen = ExportScreen.Build(out var view, out var lengthText, out var dialog);
@@ -74,6 +94,7 @@ public static class ExportScene
         assembly.audioSource = song;
         assembly.txt = lengthText;
         assembly.cam = camera;
+        assembly.overlayCamera = overlayCamera;
         assembly.rawImg = view;
         assembly.rend360 = new RenderTexture(360, 640, 24) { name = "rend360" };
         assembly.rend480 = new RenderTexture(480, 854, 24) { name = "rend480" };

@@ -33,6 +33,7 @@ public sealed unsafe class RaylibAudioDevice : StreamingAudioDevice
         }
         try
         {
+            NativeLogs.Install();
             Raylib.InitAudioDevice();
             if (!Raylib.IsAudioDeviceReady())
             {

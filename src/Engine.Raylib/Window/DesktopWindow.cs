@@ -56,6 +56,7 @@ public sealed class DesktopWindow
         }
         if (!DisplayProbe.TryFindDisplay(out error)) return false;
 
+        NativeLogs.Install();
         Raylib.SetTraceLogLevel(TraceLogLevel.Warning);
         var flags = ConfigFlags.ResizableWindow;
         if (options.hidden) flags |= ConfigFlags.HiddenWindow;

@@ -19,6 +19,8 @@ internal sealed class CliContext
     /// <summary>A terminal that takes a progress bar redrawn in place.</summary>
     public bool interactive;
     public string xvfb = OfflineDisplay.DefaultProgram;
+    /// <summary>Tests: what <c>render</c> does with the choices it parsed, instead of exporting.</summary>
+    internal Func<RenderOptions, int>? render;
 }
 
 /// <summary>
@@ -80,7 +82,17 @@ internal static class Cli
     public static int Run(string[] args, CliContext ctx)
     {
         var root = Build(ctx);
-        var result = root.Parse(args);
+        ParseResult result;
+        try
+        {
+            result = root.Parse(args);
+        }
+        catch (InvalidOperationException e)
+        {
+            // A value the parser could not make sense of, found while checking another.
+            ctx.errors.WriteLine($"error: {Sentence(e.Message)}");
+            return WrongUsage;
+        }
         if (result.Errors.Count > 0 && result.Action is not HelpAction)
         {
             foreach (var e in result.Errors) ctx.errors.WriteLine($"error: {Sentence(e.Message)}");

@@ -25,14 +25,20 @@ internal static class RenderCommand
         var photos = Cli.PhotosOption();
         photos.Description = "One photo: a theme; two to six: a slideshow (default: a sample photo). Each photo is its own argument";
         var song = new Option<string>("--song") { Description = "The song (default: the built-in song)", HelpName = "FILE" };
-        var template = Number("--template", "The particle template (default 18)");
+        var template = Number("--template", "The particle template (default 18)", n => BuiltInCatalogue.all.Any(e => e.number == n)
+            ? null
+            : $"template {n} is not one of {string.Join(", ", BuiltInCatalogue.all.Select(e => e.number).Order())}");
         var theme = Number("--theme", "The theme for one photo");
         var transition = Number("--transition", "The slideshow for several photos");
         var texts = new Option<string[]>("--text")
         {
             Description = "A text for the template's next text slot (repeatable)",
             HelpName = "TEXT",
-            Arity = ArgumentArity.ExactlyOne,
+            // One text after each --text; the option may come again for the next slot.
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+            // A text is taken as written, dashes and all.
+            CustomParser = r => r.Tokens.Select(t => t.Value).ToArray(),
         };
         var layer = new Option<int>("--layer")
         {
@@ -91,6 +97,7 @@ internal static class RenderCommand
                 speed = r.GetValue(speed),
                 language = r.GetValue(language),
             };
+            if (ctx.render != null) return ctx.render(request);
             if (!ctx.ownSignals) return Run(request, ctx, ctx.cancel, () => null);
             using var signals = new StopSignals();
             return Run(request, ctx, signals.token, () => signals.signal);
@@ -98,11 +105,16 @@ internal static class RenderCommand
         return command;
     }
 
-    static Option<int?> Number(string name, string description) => new(name)
+    static Option<int?> Number(string name, string description, Func<int, string?>? check = null) => new(name)
     {
         Description = description,
         HelpName = "N",
-        CustomParser = r => ParseInt(r, name, 0, int.MaxValue, $"{name} takes a number"),
+        CustomParser = r =>
+        {
+            int n = ParseInt(r, name, 0, int.MaxValue, $"{name} takes a number");
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value == n.ToString(CultureInfo.InvariantCulture) && check?.Invoke(n) is { } problem) r.AddError(problem);
+            return n;
+        },
     };
 
     static int ParseInt(System.CommandLine.Parsing.ArgumentResult r, string name, int min, int max, string rule)

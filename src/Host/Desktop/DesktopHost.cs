@@ -25,7 +25,7 @@ public class DesktopHost : IHostPlugin
     public const int AudioFocusGain = 1;
 
     readonly ConcurrentQueue<Action> _ui = new();
-    readonly List<HostProxy> _focusListeners = new();
+    readonly List<object> _focusListeners = new();
     readonly HostObject _plugin = new(MasterPlugin.className);
     readonly HostObject _context = new("android.content.Context");
     readonly HostObject _audioManager = new(AudioManagerClass);
@@ -210,7 +210,8 @@ public class DesktopHost : IHostPlugin
 
     object? AudioFocus(string method, object?[] args)
     {
-        var listener = args.OfType<HostProxy>().FirstOrDefault();
+        // The listener is an app object: a HostProxy, or any object with the interface's method.
+        var listener = args.FirstOrDefault(a => a is HostProxy || a?.GetType().GetMethod("onAudioFocusChange", new[] { typeof(int) }) != null);
         switch (method)
         {
             case "requestAudioFocus" when listener != null:
@@ -229,13 +230,17 @@ public class DesktopHost : IHostPlugin
     /// </summary>
     public int ReportFocusChange(int code = AudioFocusLoss)
     {
-        HostProxy[] listeners;
+        object[] listeners;
         lock (_focusListeners) listeners = _focusListeners.ToArray();
         var t = new Thread(() =>
         {
             foreach (var l in listeners)
             {
-                try { l.Invoke("onAudioFocusChange", new object?[] { code }); }
+                try
+                {
+                    if (l is HostProxy proxy) proxy.Invoke("onAudioFocusChange", new object?[] { code });
+                    else l.GetType().GetMethod("onAudioFocusChange", new[] { typeof(int) })!.Invoke(l, new object?[] { code });
+                }
                 catch (Exception e) { Log.Error($"Host: a focus listener failed: {e.GetType().Name}: {e.Message}"); }
             }
         }) { IsBackground = true, Name = "host audio focus" };
@@ -291,6 +296,7 @@ public class DesktopHost : IHostPlugin
                 case null: break;
                 case HostObject: break;
                 case HostProxy: break;
+                case not (string or string[] or IFormattable) when a.GetType().GetMethod("onAudioFocusChange", new[] { typeof(int) }) != null: break;
                 case string s: list.Add(s); break;
                 case string[] many: list.AddRange(many); break;
                 case IFormattable f: list.Add(f.ToString(null, System.Globalization.CultureInfo.InvariantCulture)); break;

@@ -22,6 +22,9 @@ public sealed class HostState
     /// <summary>The language the user chose last; empty follows the app's default.</summary>
     [JsonPropertyName("language")] public string language { get; set; } = "";
 
+    /// <summary>Templates downloaded from the store (kept by the store screens).</summary>
+    [JsonPropertyName("store")] public List<Zentrova.Host.Store.InstalledTemplate> store { get; set; } = new();
+
     /// <summary>The videos this program made, newest first (kept by the host's screens).</summary>
     [JsonPropertyName("madeVideos")] public List<Screens.MadeVideo> madeVideos { get; set; } = new();
 

@@ -31,6 +31,12 @@ internal sealed record ExportChoices
     public string rateAnswer { get; init; } = "later";
     /// <summary>FFmpeg for the recorder; null for the usual one.</summary>
     public string? ffmpegPath { get; init; }
+    /// <summary>Frames stepped after a failure before returning, so a picture can show the message.</summary>
+    public int framesAfterFailure { get; init; }
+    /// <summary>Takes the recorded camera instead of a recorder (the benchmark's draw-only run).</summary>
+    public Func<Camera, IDisposable>? recordInstead { get; init; }
+    /// <summary>The window's route: the real-time clock, every frame drawn, the recorder on wall time.</summary>
+    public bool realTime { get; init; }
 }
 
 /// <summary>How an offline export ended.</summary>
@@ -49,11 +55,11 @@ internal static class OfflineExport
     public static ExportOutcome Run(DesktopWindow window, ExportChoices choices, Action<double, double> progress, TextWriter notes, CancellationToken cancel)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
-        var loop = EngineLoop.Headless(OfflinePacer.Step);
+        var loop = choices.realTime ? new EngineLoop(new RealTimeClock()) : EngineLoop.Headless(OfflinePacer.Step);
         ParticleSimulation.Install(loop);
         ParticleDrawer.Register();
         window.Attach(loop);
-        window.renderer.Detach();
+        if (!choices.realTime) window.renderer.Detach();
         var host = new RenderHost(choices.outDir, loop);
         OfflinePacer? pacer = null;
         double length = choices.song?.length ?? 0;
@@ -63,12 +69,17 @@ internal static class OfflineExport
             ExportRoute.Reset();
             var photos = OfflineRender.LoadPhotos(loop, choices.photos, notes, cancel);
             if (cancel.IsCancellationRequested) return Ended(null, null, true);
-            pacer = new OfflinePacer(loop, window.renderer.RenderFrame);
-            var clock = pacer.clock;
-            ExportRoute.clock = () => new ClockFrom(clock);
+            if (choices.realTime) AudioEngine.Install(loop);
+            else
+            {
+                pacer = new OfflinePacer(loop, window.renderer.RenderFrame);
+                var clock = pacer.clock;
+                ExportRoute.clock = () => new ClockFrom(clock);
+            }
             ExportRoute.fallbackFolder = choices.outDir;
-            ExportRoute.drawScreen = choices.drawScreen;
+            ExportRoute.drawScreen = choices.drawScreen || choices.realTime;
             ExportRoute.ffmpegPath = choices.ffmpegPath;
+            ExportRoute.recordInstead = choices.recordInstead;
             ExportLayer.picture = ExportStandIns.Layer(choices.layer);
             HostBridge.Attach(host);
             ExportController.instance = null;
@@ -79,7 +90,7 @@ internal static class OfflineExport
             loop.Boot(0);
 
             // A bound, so an export that never reports its end cannot hold the program forever.
-            int maxFrames = (int)((Math.Max(length, 15 * 60) + 30) * 60);
+            int maxFrames = (int)((Math.Max(length, 15 * 60) + 30) * (choices.realTime ? 2000 : 60));
             bool answered = false;
             for (int frame = 0; ; frame++)
             {
@@ -91,10 +102,18 @@ internal static class OfflineExport
                 {
                     if (length != clip.length && clip.readNote is { } songNote) notes.WriteLine($"note: {songNote}");
                     length = clip.length;
-                    if (pacer.drawsThisFrame) progress(song.isPlaying ? song.time : length, length);
+                    if (pacer == null || pacer.drawsThisFrame) progress(song.isPlaying ? song.time : length, length);
                 }
                 var dialog = DialogManager.instance;
-                if (dialog?.failure is { } failure) return Ended(null, failure, false);
+                if (dialog?.failure is { } failure)
+                {
+                    for (int i = 0; i < choices.framesAfterFailure; i++)
+                    {
+                        loop.Step();
+                        choices.onFrame?.Invoke(frame + 1 + i, host);
+                    }
+                    return Ended(null, failure, false);
+                }
                 if (host.recordingFailed) return Ended(null, ExportFailures.last ?? "the recording was abandoned", false);
                 // Nobody is there to answer the rate prompt: "Later" keeps it for the next video.
                 if (dialog?.rateUsPanel is { activeSelf: true } && !answered)
@@ -107,6 +126,7 @@ internal static class OfflineExport
                 {
                     progress(length, length);
                     string? path = host.completedPath;
+                    if (choices.recordInstead != null) return Ended(null, null, false);
                     if (path == null || !File.Exists(path)) return Ended(null, "the video was reported but is not there", false);
                     return Ended(path, null, false);
                 }
@@ -161,9 +181,11 @@ internal static class OfflineExport
             record.id = Enumerable.Range(0, 6).Select(k => sprites[k % sprites.Count]).ToList();
             record.transactionData = Tree("Transition", c.transition, notes) ?? ExportStandIns.Slideshow();
         }
-        int number = c.template ?? 18;
+        int number = c.template ?? BuiltInCatalogue.DefaultTemplate;
         record.selectedTemplateId = number;
-        record.selectedParticle = Tree("Template", number, notes) ?? ExportStandIns.Template();
+        var entry = BuiltInCatalogue.all.FirstOrDefault(e => e.number == number) ?? BuiltInCatalogue.all.First(e => e.number == BuiltInCatalogue.DefaultTemplate);
+        record.selectedParticle = entry.build();
+        record.particlePrefab = null;
         record.shouldLoadPartileFromBundle = false;
 
         var go = new GameObject("RenderStart", typeof(LoadExportScene));
@@ -175,7 +197,7 @@ internal static class OfflineExport
     {
         if (number == null) return null;
         var tree = BuiltInTrees.Build(kind + number.Value);
-        if (tree == null && !(kind == "Template" && number == 18))
+        if (tree == null)
             notes.WriteLine($"note: {kind.ToLowerInvariant()} {number} is not in this build; the built-in one is used");
         return tree;
     }

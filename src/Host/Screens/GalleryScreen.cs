@@ -83,6 +83,7 @@ internal sealed class GalleryScreen : HostScreen
         var use = HostUi.Rect(bar, "Use", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-HostLook.Margin - 150, 0), new Vector2(300, HostLook.Touch));
         _use = HostUi.Button(use, "use_photo", HostUi.ButtonKind.Primary, Choose);
         _useLabel = use.GetComponentInChildren<HostLabel>();
+        _grid.Refresh();
     }
 
     public override void OnShow()

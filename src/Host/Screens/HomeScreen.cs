@@ -78,7 +78,7 @@ internal sealed class HomeScreen : HostScreen
             poster.raycastTarget = false;
             var shade = HostUi.Rect(card, "Shade", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 24), new Vector2(0, 48));
             HostUi.Surface(shade, new Color(0, 0, 0, 0.55f), 0).raycastTarget = false;
-            var dur = HostUi.Label(shade, "", HostLook.CaptionSize, HostLook.Title, TextAnchor.MiddleCenter, bold: true);
+            var dur = HostUi.Label(HostUi.Fill(shade, "Duration"), "", HostLook.CaptionSize, HostLook.Title, TextAnchor.MiddleCenter, bold: true);
             var press = card.gameObject.AddComponent<Pressable>();
             press.Setup(bg, () => PlayVideo(index), true);
             _videoCards.Add((card, poster, dur, press));

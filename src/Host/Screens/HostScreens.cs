@@ -87,6 +87,10 @@ public sealed class HostScreens : IHostScreens, IDisposable
         _incoming = _outgoing = null;
         _slide = 1f;
         EngineObject.DontDestroyOnLoad(_layer);
+        // Built now, while the window starts, so that opening a screen later never costs a long frame.
+        var built = System.Diagnostics.Stopwatch.StartNew();
+        foreach (var s in All) s.Ensure(_screensRoot);
+        Log.Info($"Host screens built in {built.ElapsedMilliseconds} ms");
         FileDrop.filesDropped -= OnFilesDropped;
         FileDrop.filesDropped += OnFilesDropped;
         SceneManager.sceneLoaded -= OnSceneLoaded;
@@ -269,7 +273,17 @@ public sealed class HostScreens : IHostScreens, IDisposable
         }
     }
 
+    /// <summary>How long the last frame's step of the screens took (benchmarks read it).</summary>
+    internal double lastTickMs;
+
     internal void Tick()
+    {
+        long started = System.Diagnostics.Stopwatch.GetTimestamp();
+        try { Step(); }
+        finally { lastTickMs = System.Diagnostics.Stopwatch.GetElapsedTime(started).TotalMilliseconds; }
+    }
+
+    void Step()
     {
         float dt = Time.unscaledDeltaTime;
         app.Pump(dt);
@@ -413,7 +427,9 @@ public sealed class HostScreens : IHostScreens, IDisposable
                 videos.Invalidate();
                 home.Invalidate();
             }), TaskScheduler.Default);
-            string folder = Path.GetFileName(Path.GetDirectoryName(path)) ?? "";
+            var dir = Path.GetDirectoryName(path) ?? "";
+            string parent = Path.GetFileName(Path.GetDirectoryName(dir)) ?? "";
+            string folder = parent.Length > 0 ? $"{parent} / {Path.GetFileName(dir)}" : Path.GetFileName(dir);
             Toast("saved_to", arg: folder);
         }
         app.Send("DialogManager", "OnStopCapturing", "");

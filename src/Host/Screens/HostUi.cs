@@ -208,17 +208,10 @@ internal sealed class HostLabel : Behaviour
         if (_text == null) return;
         _version = Words.version;
         _text.text = _arg == null ? Words.Get(_key) : Words.Format(_key, _arg);
-        _text.alignment = Words.rightToLeft ? Mirror(_align) : _align;
+        // The layout stays as it is in every language (labels sit beside their icons); Arabic
+        // runs right to left inside its label.
+        _text.alignment = _align;
     }
-
-    /// <summary>Left-aligned text reads from the right in a right-to-left language.</summary>
-    static TextAnchor Mirror(TextAnchor a) => a switch
-    {
-        TextAnchor.UpperLeft => TextAnchor.UpperRight,
-        TextAnchor.MiddleLeft => TextAnchor.MiddleRight,
-        TextAnchor.LowerLeft => TextAnchor.LowerRight,
-        _ => a,
-    };
 }
 
 /// <summary>

@@ -38,6 +38,8 @@ internal sealed class ThumbnailLoader : IDisposable
     readonly CancellationTokenSource _stop = new();
     int _generation;
     long _tick;
+    bool _lowLatency;
+    System.Runtime.GCLatencyMode _savedLatency;
 
     /// <summary>Pictures decoded and turned into textures since the start (for the benchmark).</summary>
     public int uploaded { get; private set; }
@@ -49,7 +51,7 @@ internal sealed class ThumbnailLoader : IDisposable
         _threads = new Thread[workers];
         for (int i = 0; i < workers; i++)
         {
-            _threads[i] = new Thread(Work) { IsBackground = true, Name = "thumbnails " + i, Priority = ThreadPriority.BelowNormal };
+            _threads[i] = new Thread(Work) { IsBackground = true, Name = "thumbnails " + i };
             _threads[i].Start();
         }
     }
@@ -85,6 +87,15 @@ internal sealed class ThumbnailLoader : IDisposable
     /// <summary>On the main thread, once per frame: turns up to <paramref name="max"/> finished pictures into textures.</summary>
     public int Pump(int max = 3)
     {
+        // While pictures decode, the collector avoids full blocking collections (each thumbnail is
+        // a large object); a long pause would show as a stalled frame.
+        bool working = busy;
+        if (working != _lowLatency)
+        {
+            _lowLatency = working;
+            if (working) { _savedLatency = System.Runtime.GCSettings.LatencyMode; System.Runtime.GCSettings.LatencyMode = System.Runtime.GCLatencyMode.SustainedLowLatency; }
+            else System.Runtime.GCSettings.LatencyMode = _savedLatency;
+        }
         int n = 0;
         while (n < max && _done.TryDequeue(out var d))
         {
@@ -149,14 +160,13 @@ internal sealed class ThumbnailLoader : IDisposable
     {
         try
         {
-            using var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 1 << 16);
             // The header alone says whether the picture is too large to take, before any decoding.
-            var header = HeaderSize(file);
+            (int w, int h)? header;
+            using (var file = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read, 4096)) header = HeaderSize(file);
             if (header is var (hw, hh) && (long)hw * hh > MaxUsablePixels)
                 return new Done(path, generation, null, 0, State.TooLarge, $"{hw}×{hh} is larger than the app takes");
-            file.Position = 0;
-            using var stream = new SKManagedStream(file);
-            using var codec = SKCodec.Create(stream, out var result);
+            // Skia reads the file itself, so decoding makes no managed garbage beyond the thumbnail.
+            using var codec = SKCodec.Create(path, out var result);
             if (codec == null) return new Done(path, generation, null, 0, State.Broken, $"not a picture ({result})");
             var info = codec.Info;
             if (info.Width <= 0 || info.Height <= 0) return new Done(path, generation, null, 0, State.Broken, "no size");
@@ -201,9 +211,14 @@ internal sealed class ThumbnailLoader : IDisposable
     static byte[] Square(SKBitmap src, SKEncodedOrigin origin, int size)
     {
         var info = new SKImageInfo(size, size, SKColorType.Rgba8888, SKAlphaType.Unpremul);
-        using var dst = new SKBitmap(info);
-        using (var canvas = new SKCanvas(dst))
+        // The texture's own pixel array is drawn into directly: one large allocation per thumbnail.
+        var rgba = new byte[size * size * 4];
+        var pin = System.Runtime.InteropServices.GCHandle.Alloc(rgba, System.Runtime.InteropServices.GCHandleType.Pinned);
+        try
         {
+            using var dst = new SKBitmap();
+            dst.InstallPixels(info, pin.AddrOfPinnedObject(), info.RowBytes);
+            using var canvas = new SKCanvas(dst);
             canvas.Clear(SKColors.Black);
             float side = Math.Min(src.Width, src.Height);
             var crop = new SKRect((src.Width - side) / 2f, (src.Height - side) / 2f, (src.Width + side) / 2f, (src.Height + side) / 2f);
@@ -212,8 +227,13 @@ internal sealed class ThumbnailLoader : IDisposable
             canvas.Translate(-size / 2f, -size / 2f);
             using var image = SKImage.FromBitmap(src);
             canvas.DrawImage(image, crop, new SKRect(0, 0, size, size), new SKSamplingOptions(SKFilterMode.Linear, SKMipmapMode.None));
+            canvas.Flush();
         }
-        return dst.Bytes;
+        finally
+        {
+            pin.Free();
+        }
+        return rgba;
     }
 
     static void ApplyOrigin(SKCanvas c, SKEncodedOrigin origin)

@@ -144,10 +144,9 @@ internal sealed class VideoPlayback : IDisposable
         if (state != State.Ready) return;
         if (playing)
         {
-            bool soundDrives = _audio != null && _audio.isPlaying;
-            // The sound is the clock; without it (or before it is decoded) the frame time is.
-            if (soundDrives) position = _audio!.time;
-            else if (!_audioLoading || _audio != null) position += dt;
+            // The frame time moves the clock; the sound, once it plays, pulls it back when they drift apart.
+            if (!_audioLoading || _audio != null) position += dt;
+            if (_audio != null && _audio.isPlaying && Math.Abs(_audio.time - position) > 0.15) position = _audio.time;
             if (position >= duration && duration > 0 && (_audio == null || !_audio.isPlaying))
             {
                 position = duration;

@@ -62,7 +62,7 @@ internal sealed class VideosScreen : HostScreen
         c.poster.raycastTarget = false;
         var shade = HostUi.Rect(frame, "Shade", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 24), new Vector2(0, 48));
         HostUi.Surface(shade, new Color(0, 0, 0, 0.55f), 0).raycastTarget = false;
-        c.duration = HostUi.Label(shade, "", HostLook.CaptionSize, HostLook.Title, TextAnchor.MiddleCenter, bold: true);
+        c.duration = HostUi.Label(HostUi.Fill(shade, "Duration"), "", HostLook.CaptionSize, HostLook.Title, TextAnchor.MiddleCenter, bold: true);
         c.date = HostUi.Label(HostUi.Rect(rt, "Date", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 20), new Vector2(0, 40)), "", HostLook.CaptionSize - 2, HostLook.Hint, TextAnchor.MiddleCenter);
         var p = frame.gameObject.AddComponent<Pressable>();
         p.Setup(bg, () => Play(c.item), true);

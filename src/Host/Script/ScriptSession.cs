@@ -25,6 +25,9 @@ public sealed class ScriptOptions
     /// <summary>The screens that answer screen calls; null records the calls only.</summary>
     public IHostScreens? screens;
 
+    /// <summary>The desktop host's own screens answer the screen calls (home, gallery, song picker, …).</summary>
+    public bool hostScreens;
+
     /// <summary>Registers the scenes; the app's own by default.</summary>
     public Action registerScenes = AppScenes.RegisterAll;
 }
@@ -82,12 +85,17 @@ public sealed class ScriptSession : IDisposable
 
         host = new ScriptedHost(Path.Combine(_folder, "videos"), _options.screens ?? screens);
         host.called += OnCall;
+        if (_options.hostScreens) host.screens = hostScreens = new Screens.HostScreens(host.state);
         _onLog = (tag, text) => Write(w => { w.WriteString("log", text); w.WriteString("tag", tag); });
         Log.LineWritten += _onLog;
         HostBridge.Attach(host);
         _options.registerScenes();
         loop.Boot();
+        hostScreens?.Install();
     }
+
+    /// <summary>The host's screens, when the session was asked for them.</summary>
+    public Screens.HostScreens? hostScreens { get; }
 
     public EngineLoop loop { get; }
 
@@ -272,6 +280,7 @@ public sealed class ScriptSession : IDisposable
 
     void Cleanup()
     {
+        hostScreens?.Dispose();
         AudioEngine.Shutdown();
         ParticleSimulation.Uninstall();
         _window?.renderer.Detach();

@@ -51,8 +51,9 @@ public class DefaultSongTests
 
         double perSecond = counter!.rises.Count / clip.length;
         Assert.InRange(perSecond, 0.5, 3.0);
-        // Kicks fall on every beat of 0.5 s; a rise belongs to one when it comes within 0.1 s after it.
-        int onKicks = counter.rises.Count(t => t % 0.5f < 0.1f);
+        // Kicks fall on every beat of 0.5 s; a rise belongs to one when it comes within 0.1 s after it,
+        // counted on the level's clock, which leads the heard time by the beat lead.
+        int onKicks = counter.rises.Count(t => (t + AudioSpectrum.beatLead) % 0.5f < 0.1f);
         Assert.True(onKicks >= 0.8 * counter.rises.Count, $"{onKicks} of {counter.rises.Count} rises on kicks");
     }
 }

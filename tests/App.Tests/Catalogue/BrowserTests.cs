@@ -292,3 +292,34 @@ public class FavouriteTests
         w.Frames(1);
     }
 }
+
+[Collection("catalogue")]
+public class CatalogueNameTests
+{
+    [Fact]
+    public void Every_built_in_category_and_template_has_a_name_in_each_language_that_differs_from_English()
+    {
+        var names = BuiltInCatalogue.categories.Select(c => c.name).Concat(BuiltInCatalogue.all.Select(t => t.name));
+        foreach (var name in names)
+        {
+            var lang = CatalogueNames.Of(name);
+            Assert.True(lang != null, $"'{name}' has no translations");
+            foreach (var other in Language.Names.Skip(1))
+                Assert.False(string.IsNullOrWhiteSpace(lang!.For(other)) || lang.For(other) == name, $"'{name}' in {other}: '{lang.For(other)}'");
+        }
+    }
+
+    [Fact]
+    public void The_language_switch_relabels_built_in_items_and_categories_and_leaves_store_names_alone()
+    {
+        using var w = new EditorWorld();
+        w.Frames(2);
+        SetLanguage.instance!.ChangeLanguage("Hindi");
+        var love = w.AreaOf("Love");
+        Assert.Equal("धड़कन", love.GetChild(0).GetComponent<ParticleDataCollector>()!.ParticleName!.text);
+        var button = w.browser.catRegisterd[0].GeneratedcategoryButton!;
+        Assert.Equal("प्यार", button.GetComponent<CategoryButtonDetail>()!.txt!.text);
+        Assert.Equal("Sakura", w.AreaOf("Seasons").GetChild(0).GetComponent<ParticleDataCollector>()!.ParticleName!.text);
+        SetLanguage.instance.ChangeLanguage("English");
+    }
+}

@@ -181,3 +181,23 @@ public class BridgeTests
         Assert.Throws<InvalidOperationException>(() => new HostClass("x").CallStatic("y"));
     }
 }
+
+public class WorldResetTests
+{
+    [Fact]
+    public void Objects_left_running_by_a_previous_world_read_as_gone_in_the_next()
+    {
+        var loop = World0.Fresh();
+        var old = new GameObject("kept", typeof(Receiver));
+        SceneManager.GetActiveScene().AddRoot(old);
+        EngineObject.DontDestroyOnLoad(old);
+        var receiver = old.GetComponent<Receiver>()!;
+        loop.Step();
+        Assert.True(receiver);
+
+        World0.Fresh();
+        Assert.False(receiver, "a component of the last world is gone");
+        Assert.True(old == null);
+        Assert.Null(HostBridge.FindLiveComponent("Receiver"));
+    }
+}

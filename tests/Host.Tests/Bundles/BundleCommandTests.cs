@@ -136,7 +136,7 @@ public sealed class BundleCommandTests : IDisposable
         var (code, _, errors) = Run("NoSuchTree", "--out", Path.Combine(_dir, "x.bundle"));
         Assert.Equal(1, code);
         Assert.Contains("no built-in tree is named 'NoSuchTree'; there are: ", errors);
-        Assert.Contains("DemoCard", errors);
+        foreach (var name in BuiltInTrees.names) Assert.Contains(name, errors);
         Assert.False(File.Exists(Path.Combine(_dir, "x.bundle")));
     }
 

@@ -109,5 +109,18 @@ public sealed class CatalogueScreenTests : IDisposable
         var open = ScreenShot("open-category");
         Assert.Equal("Love", editor.catName);
         Assert.Contains(open, b => b > 40);
+
+        // Two favourites, then the favourites panel.
+        foreach (int n in new[] { 34, 18 })
+        {
+            CategoryManagement.catManager.FindAndLoadTemplate(n, false, 0);
+            editor.OnFavouriteClick();
+        }
+        CategoryManagement.catManager.ClickOnBackFromItemList(CategoryManagement.catManager.catRegisterd[0].CategoryContainer!);
+        editor.OnFavouriteThemeClicked(null);
+        Frames(40);
+        ScreenShot("favourites-panel");
+        Assert.Equal(2, CategoryManagement.catManager.favoriteTemplates.Count);
+        Assert.Equal(2, CategoryManagement.catManager.generalContent!.transform.childCount);
     }
 }

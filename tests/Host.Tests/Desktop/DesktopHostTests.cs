@@ -49,7 +49,7 @@ public sealed class DesktopHostTests : IDisposable
         Assert.False(state.recordingFailed);
         Assert.True(File.Exists(StateFile + ".damaged"));
 
-        File.WriteAllText(StateFile, "{\"recordingFailed\": true, \"madeVideos\": [\"/v/a.mp4\"]}");
+        File.WriteAllText(StateFile, "{\"recordingFailed\": true, \"keptByALaterVersion\": [\"/v/a.mp4\"]}");
         state = HostState.Load(StateFile);
         Assert.True(state.recordingFailed);
         state.language = "hi";
@@ -169,6 +169,27 @@ public sealed class DesktopHostTests : IDisposable
 
         audio.Call("abandonAudioFocus", listener);
         Assert.Equal(0, host.ReportFocusChange());
+    }
+
+    [Fact]
+    public void A_listener_that_is_a_plain_app_object_with_the_interfaces_method_hears_the_loss_too()
+    {
+        EngineLoop.Headless();
+        var host = NewHost();
+        Connect(host);
+        var listener = new PlainListener();
+        var audio = HostClass.currentActivity.Call<HostObject>("getSystemService", "audio")!;
+        audio.Call("requestAudioFocus", listener, 3, 1);
+        host.ReportFocusChange(-3);
+        Assert.Equal(new[] { -3 }, listener.codes);
+        Assert.Throws<InvalidOperationException>(() => audio.Call("requestAudioFocus", "not a listener", 3, 1));
+    }
+
+    public sealed class PlainListener
+    {
+        public readonly List<int> codes = new();
+
+        public void onAudioFocusChange(int focusChange) => codes.Add(focusChange);
     }
 
     sealed class FocusProbe : HostProxy

@@ -27,8 +27,8 @@ internal sealed class TestEditor : IPhotoEditor
     public void MuteSong(bool muted) => player.mute = muted;
     public bool isSongPlaying => player.isPlaying;
     public AudioClip? songClip => player.clip;
-    public void ApplyingBeatSettingForTheme(ThemeDetails details) => details.ApplyBeat(14f);
-    public void ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => transition.ApplyBeat(14f);
+    public void ApplyingBeatSettingForTheme(ThemeDetails details) => BeatRule.ApplyToTheme(details, 14f);
+    public void ApplyingBeatSettingForMultipleTheme(ImageSetupManager transition) => BeatRule.ApplyToTransition(transition, 14f);
 }
 
 /// <summary>

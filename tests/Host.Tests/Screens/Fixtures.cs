@@ -55,12 +55,12 @@ internal static class Fixtures
 internal static class VideoFixture
 {
     /// <summary>A short portrait MP4 with a moving test picture and a tone, made by ffmpeg.</summary>
-    public static string Make(string path, double seconds = 2)
+    public static string Make(string path, double seconds = 2, int hue = 0)
     {
         Directory.CreateDirectory(Path.GetDirectoryName(path)!);
         var psi = new System.Diagnostics.ProcessStartInfo("ffmpeg") { UseShellExecute = false, RedirectStandardError = true };
         foreach (var a in new[] { "-v", "error", "-y", "-f", "lavfi", "-i", $"testsrc2=size=360x640:rate=30:duration={seconds}", "-f", "lavfi", "-i", $"sine=frequency=330:duration={seconds}",
-                     "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", path })
+                     "-vf", $"hue=h={hue}", "-c:v", "libx264", "-preset", "ultrafast", "-pix_fmt", "yuv420p", "-c:a", "aac", "-shortest", path })
             psi.ArgumentList.Add(a);
         using var p = System.Diagnostics.Process.Start(psi)!;
         string err = p.StandardError.ReadToEnd();

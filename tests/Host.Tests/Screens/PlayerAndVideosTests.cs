@@ -15,7 +15,7 @@ public class PlayerAndVideosTests
         w.screens.OnHostCall("videoComplete", new[] { newer });
         w.Step(2);
         Assert.Equal(new[] { ("DialogManager", "OnStopCapturing", (string?)""), ("DialogManager", "OnStopCapturing", (string?)"") }, w.sent);
-        Assert.Equal(Words.Format("saved_to", "Zentrova"), w.screens.toasts!.current);
+        Assert.Equal(Words.Format("saved_to", "Videos / Zentrova"), w.screens.toasts!.current);
         Assert.Equal(new[] { newer, older }, w.screens.state.videos.Select(v => v.path));
         w.Until(() => w.screens.state.videos.All(v => v.seconds > 0), what: "the lengths");
         Assert.Equal(2.0, w.screens.state.videos[0].seconds, 1);
@@ -34,7 +34,7 @@ public class PlayerAndVideosTests
     public void The_player_opened_by_playerscreen_plays_pauses_seeks_and_shows_the_folder()
     {
         using var w = new ScreensWorld();
-        var video = VideoFixture.Make(Path.Combine(w.home, "Videos", "Zentrova", "made video.mp4"), 2);
+        var video = VideoFixture.Make(Path.Combine(w.home, "Videos", "Zentrova", "made video.mp4"), 4);
         w.screens.OnHostCall("playerscreen", new[] { video, "ads" });
         Assert.Same(w.screens.player, w.screens.current);
         var p = w.screens.player.playback!;
@@ -44,9 +44,6 @@ public class PlayerAndVideosTests
         double before = p.position;
         w.Step(30);
         Assert.InRange(p.position - before, 0.3, 0.7);
-        // The picture changes as it plays (a moving test pattern).
-        var a = (byte[])p.frame.pixels.Clone();
-        w.Until(() => !p.frame.pixels.AsSpan().SequenceEqual(a), what: "a new picture");
 
         w.screens.player.TogglePlay();
         double paused = p.position;
@@ -54,8 +51,13 @@ public class PlayerAndVideosTests
         Assert.False(p.playing);
         Assert.Equal(paused, p.position, 3);
 
-        p.Seek(1.5);
-        w.Until(() => p.framesShown > 0 && Math.Abs(p.position - 1.5) < 0.05, what: "the seek");
+        // Seeking while paused shows the picture at the new time (the test pattern moves).
+        var a = (byte[])p.frame.pixels.Clone();
+        int shown = p.framesShown;
+        p.Seek(3.2);
+        w.Until(() => p.framesShown > shown, what: "the picture at the new time");
+        Assert.Equal(3.2, p.position, 3);
+        Assert.False(p.frame.pixels.AsSpan().SequenceEqual(a));
         w.screens.player.TogglePlay();
         w.Until(() => p.ended, what: "the end");
         Assert.False(p.playing);

@@ -88,4 +88,63 @@ public class ScreenPictures
         Assert.Equal("مرحبا नमस्ते दोस्तों", w.screens.text.value);
         w.Screenshot("text-input");
     }
+
+    [DisplayFact]
+    public void Player_playing_a_made_video()
+    {
+        using var w = new ScreensWorld(draw: true);
+        var video = VideoFixture.Make(Path.Combine(w.home, "Videos", "Zentrova", "Zentrova_2026_12_26_11_00_00_000.mp4"), 8);
+        w.screens.OnHostCall("videoComplete", new[] { video });
+        w.screens.OnHostCall("playerscreen", new[] { video, "ads" });
+        var p = w.screens.player.playback!;
+        w.Until(() => p.framesShown > 20 && !w.screens.toasts!.showing, what: "playing, the notice gone");
+        var px = w.Screenshot("player");
+        // The test pattern's picture fills the frame: no longer the frame's black.
+        var mid = At(px, 360, 560);
+        Assert.True(mid.r + mid.g + mid.b > 60, "the video picture is drawn");
+    }
+
+    [DisplayFact]
+    public void My_videos_and_home_with_videos()
+    {
+        using var w = new ScreensWorld(draw: true);
+        MakePhotos(w, 2);
+        var made = new List<string>();
+        for (int i = 0; i < 5; i++)
+            made.Add(VideoFixture.Make(Path.Combine(w.home, "Videos", "Zentrova", $"Zentrova_2026_12_2{i}_10_00_00_000.mp4"), 1 + i, i * 70));
+        foreach (var v in made) w.screens.OnHostCall("videoComplete", new[] { v });
+        w.screens.state.lastProject = new LastProject { photos = { Path.Combine(w.pictures, "photo 01.jpg") }, songName = "Evening walk" };
+        w.screens.OnHostCall("CallHome", Array.Empty<string>());
+        w.Until(() => w.screens.state.videos.All(v => v.seconds > 0) && w.screens.videoThumbs.version >= 4 && w.screens.thumbnails.uploaded >= 1, what: "lengths and posters");
+        w.Until(() => !w.screens.toasts!.showing, what: "the notice gone");
+        w.Step(3);
+        w.Screenshot("home-with-videos");
+        w.screens.home.root.Find("Lower/SeeAll")!.GetComponent<Pressable>()!.Click();
+        w.Settle();
+        w.Until(() => w.screens.videoThumbs.version >= 5, what: "every poster");
+        w.Step(3);
+        w.Screenshot("my-videos");
+        Assert.Equal(made.AsEnumerable().Reverse(), w.screens.state.videos.Select(v => v.path));
+    }
+
+    [DisplayFact]
+    public void Home_in_hindi_and_arabic()
+    {
+        using var w = new ScreensWorld(draw: true);
+        try
+        {
+            foreach (var lang in new[] { "Hindi", "Arabic", "Tamil" })
+            {
+                w.screens.ChooseLanguage(lang);
+                w.screens.OnHostCall("CallHome", Array.Empty<string>());
+                w.Settle();
+                w.Step(2);
+                w.Screenshot("home-" + lang.ToLowerInvariant());
+            }
+        }
+        finally
+        {
+            Words.SetLanguage("English");
+        }
+    }
 }

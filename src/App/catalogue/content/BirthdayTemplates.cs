@@ -64,16 +64,30 @@ internal static class BirthdayTemplates
     public static GameObject CandleGlow()
     {
         var k = new TemplateKit("CandleGlow", 23);
-        var glow = k.Glow("Glow", 0f, -520f, 700f, Rgb(255, 150, 60), 0.4f);
-        k.LightPulse(glow.gameObject, 0.9f, 0.35f);
-        var side1 = k.Glow("Left", -300f, -560f, 420f, Rgb(255, 110, 40), 0.4f);
-        k.LightPulse(side1.gameObject, 0.9f, 0.35f, 12f);
-        var side2 = k.Glow("Right", 300f, -560f, 420f, Rgb(255, 110, 40), 0.4f);
-        k.LightPulse(side2.gameObject, 0.9f, 0.35f, 16f);
-        var embers = k.Emitter("Embers", 0f, -640f, new Emit
+        var glow = k.Glow("Glow", 0f, -420f, 760f, Rgb(255, 150, 60), 0.3f);
+        k.LightPulse(glow.gameObject, 0.7f, 0.25f);
+        // Three candles; each flame flickers on its own beat threshold.
+        var candles = new (float x, float h, float beat)[] { (-170f, 230f, 12f), (0f, 300f, 14f), (170f, 200f, 16f) };
+        foreach (var (x, h, beat) in candles)
         {
-            rate = 30f, max = 300, life = (4f, 7f), speed = (60f, 140f), size = (10f, 22f), colorA = Rgb(255, 230, 150), colorB = Rgb(255, 150, 60),
-            shape = ParticleSystemShapeType.Edge, radius = 360f, noise = 50f, noiseFrequency = 0.006f,
+            var stick = k.Picture("Candle", TemplateShapes.confetti, x, -640f + h / 2f, 48f, Rgb(255, 236, 214), order: 1);
+            stick.transform.localScale = new Vector3(60f / 48f, h / 24f, 1f);
+            var flame = k.Group("Flame", x, -640f + h + 46f);
+            var halo = k.Glow("Halo", 0f, 0f, 230f, Rgb(255, 170, 70), 0.55f, flame.transform);
+            k.LightPulse(halo.gameObject, 1.1f, 0.5f, beat);
+            var fire = k.Picture("Fire", TemplateShapes.petal, 0f, 0f, 64f, Rgb(255, 190, 90, 0.95f), flame.transform, 2);
+            fire.transform.localEulerAngles = new Vector3(0f, 0f, 180f);
+            fire.transform.localScale = new Vector3(44f / 96f, 80f / 96f, 1f);
+            fire.sharedMaterial = new Material(ShaderRegistry.ParticlesAdditive) { name = "Flame", mainTexture = TemplateShapes.petal };
+            var core = k.Picture("Core", TemplateShapes.petal, 0f, -12f, 64f, Rgb(255, 250, 220, 0.9f), flame.transform, 3);
+            core.transform.localEulerAngles = new Vector3(0f, 0f, 180f);
+            core.transform.localScale = new Vector3(20f / 96f, 36f / 96f, 1f);
+            k.Scale(flame, 1.18f, threshold: beat);
+        }
+        var embers = k.Emitter("Embers", 0f, -300f, new Emit
+        {
+            rate = 18f, max = 200, life = (4f, 7f), speed = (50f, 110f), size = (8f, 18f), colorA = Rgb(255, 230, 150), colorB = Rgb(255, 150, 60),
+            shape = ParticleSystemShapeType.Edge, radius = 220f, noise = 50f, noiseFrequency = 0.006f,
             sizeCurve = AnimationCurve.Linear(0f, 1f, 1f, 0.3f),
         });
         k.NoisePulse(embers, 180f, 50f);

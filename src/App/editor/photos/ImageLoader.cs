@@ -54,7 +54,7 @@ public class ImageLoader : Behaviour
             Time.timeScale = 1f;
             editor.PlaySong();
         }
-        StartRoutine(nameof(LoadImage), LoadImage(imgPath));
+        StartRoutine(nameof(LoadImage), LoadImage(SamplePhotos.StandIn(imgPath)));
     }
 
     public IEnumerator LoadImage(string str)
@@ -117,7 +117,7 @@ public class ImageLoader : Behaviour
     {
         ShowToast.ToAndroidClipBoard(imagesPath ?? "");
         Time.timeScale = 1f;
-        var entries = PhotoPaths.Split(imagesPath);
+        var entries = PhotoPaths.Split(string.Join(PhotoPaths.Separator, (imagesPath ?? "").Split(PhotoPaths.Separator).Select(SamplePhotos.StandIn)));
         var six = PhotoPaths.Six(entries);
         if (entries.Count > PhotoPaths.SlideshowLength)
             Log.Info($"{entries.Count} photos chosen; the slideshow shows the first {PhotoPaths.SlideshowLength}");

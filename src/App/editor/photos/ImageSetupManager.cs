@@ -93,7 +93,9 @@ public partial class ImageSetupManager : Behaviour
                 m.calculateDistance = 0f;
                 return;
             }
-            m.calculateDistance -= Time.deltaTime;
+            // The frame's time at the scale it runs at now: a preview that resumes in this very frame (the
+            // editor sets the scale before the slideshows step) counts it, as the song does.
+            m.calculateDistance -= Time.unscaledDeltaTime * Time.timeScale;
             // The switch is made in the frame its time is reached, not one frame later.
             if (m.calculateDistance > Reached) return;
         }
@@ -106,25 +108,5 @@ public partial class ImageSetupManager : Behaviour
         m.calculateDistance += m.distance;
         if (animator != null) animator.SetBool(ParameterName((int)m.CurrentImage), true);
         m.CurrentImage += 1f;
-    }
-
-    /// <summary>The user's beat value as every flagged effect's threshold, walking the seven arrays in order.</summary>
-    public void ApplyBeat(float beat)
-    {
-        beat = MathF.Abs(beat);
-        Apply(audioSyncWithColor, e => e._IsAffectedToUserSetting, beat);
-        Apply(audioSyncWithImageFillAmount, e => e._IsAffectedToUserSetting, beat);
-        Apply(audioSyncWithLight, e => e._IsAffectedToUserSetting, beat);
-        Apply(audioSyncWithGivenAxis, e => e._IsAffectedToUserSetting, beat);
-        Apply(audioSyncWithRandomLocalPos, e => e._IsAffectedToUserSetting, beat);
-        Apply(audioSyncWithLensFlareBright, e => e._IsAffectedToUserSetting, beat);
-        Apply(audioSyncWithMtone, e => e._IsAffectedToUserSetting, beat);
-    }
-
-    internal static void Apply<T>(T[]? effects, Func<T, bool> flagged, float beat) where T : AudioSpecturmBase
-    {
-        if (effects == null) return;
-        foreach (var e in effects)
-            if (e != null && flagged(e)) e.bias = beat;
     }
 }

@@ -4,8 +4,9 @@ using Zentrova.Engine;
 namespace Zentrova.App;
 
 /// <summary>
-/// One photo file into one picture: read and decoded in the background by the engine's loader
-/// (upright by its EXIF orientation, scaled down when huge), the picture made on the main thread.
+/// One photo file into one picture: read in the background by the engine's file URL loader,
+/// decoded on a worker thread no larger than it is shown (upright by its EXIF orientation), the
+/// picture made on the main thread.
 /// A failure leaves <see cref="sprite"/> null, logs "Err 1 : " (reading) and "Err 2 : " (decoding)
 /// and tells the user which file it was.
 /// </summary>
@@ -25,6 +26,10 @@ public sealed class PictureLoad
         this.refusal = refusal;
     }
 
+    /// <summary>Photos are decoded to cover the 720 × 1280 picture (the preview and the largest video), no larger.</summary>
+    public const int CoverWidth = 720;
+    public const int CoverHeight = 1280;
+
     /// <summary>The load; a second caller waits for the first one's result.</summary>
     public IEnumerator Run()
     {
@@ -35,25 +40,29 @@ public sealed class PictureLoad
         }
         _started = true;
         string? readError = refusal ?? (path.Length == 0 ? "no file was given" : !File.Exists(path) ? "file not found: " + path : null);
-        UrlRequest? request = readError == null ? UrlLoader.GetTexture(PhotoPaths.ToUrl(path)) : null;
+        UrlRequest? request = readError == null ? UrlLoader.GetBytes(PhotoPaths.ToUrl(path)) : null;
         yield return new WaitForSeconds(0.1f);
         while (request is { isDone: false }) yield return null;
-
-        if (request is { error: { } e }) readError = IsReadFailure(e) ? e : null;
-        if (readError != null)
+        if (request is { error: { } e }) readError = e;
+        if (readError != null || request?.bytes is not { } bytes)
         {
-            Fail(readError, true);
+            Fail(readError ?? "the file could not be read", true);
+            finished = true;
+            yield break;
         }
-        else if (request?.error is { } decodeError || request?.texture is null)
+
+        // Decoded on a worker thread; the frame loop goes on meanwhile.
+        var decode = Task.Run(() => PhotoDecoder.Decode(bytes, CoverWidth, CoverHeight, path));
+        while (!decode.IsCompleted) yield return null;
+        if (decode.IsFaulted || decode.IsCanceled)
         {
-            Fail(request?.error ?? "no picture", false);
+            Fail(decode.Exception?.GetBaseException().Message ?? "the picture could not be decoded", false);
         }
         else
         {
-            var texture = request.texture;
             try
             {
-                texture.name = PhotoPaths.DisplayName(path);
+                var texture = decode.Result.ToTexture(PhotoPaths.DisplayName(path));
                 sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), 100f);
             }
             catch (Exception ex)
@@ -63,9 +72,6 @@ public sealed class PictureLoad
         }
         finished = true;
     }
-
-    static bool IsReadFailure(string e) =>
-        e.StartsWith("file not found", StringComparison.Ordinal) || e.StartsWith("could not read", StringComparison.Ordinal) || e.Contains("is a folder", StringComparison.Ordinal);
 
     void Fail(string reason, bool unreadable)
     {

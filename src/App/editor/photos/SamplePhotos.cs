@@ -1,3 +1,5 @@
+using Zentrova.Engine;
+
 namespace Zentrova.App;
 
 /// <summary>
@@ -28,6 +30,22 @@ public static class SamplePhotos
 
     /// <summary>The first sample photo, for a single-photo start.</summary>
     public static string single => paths.FirstOrDefault() ?? "";
+
+    /// <summary>The folder the editor's development start names; it exists on no machine here.</summary>
+    public const string DevelopmentFolder = "E:/Free Pic/XYZ/";
+
+    /// <summary>
+    /// Without a host, a photo of the development folder stands for a sample photo: "N.png" for
+    /// sample N, any other name for the first. Every other path is left as it is.
+    /// </summary>
+    public static string StandIn(string path)
+    {
+        if (Application.isHosted || path == null || !path.StartsWith(DevelopmentFolder, StringComparison.Ordinal)) return path ?? "";
+        var all = paths;
+        if (all.Length == 0) return path;
+        var name = Path.GetFileNameWithoutExtension(path[DevelopmentFolder.Length..]);
+        return int.TryParse(name, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int n) && n >= 1 && n <= all.Length ? all[n - 1] : all[0];
+    }
 
     /// <summary>All six joined by "?", as the host sends several photos.</summary>
     public static string joined => string.Join(PhotoPaths.Separator, paths);

@@ -62,7 +62,7 @@ public static class BuiltInThemes
         var root = Kit.Root<ThemeDetails>("ThemeGlow", out var stage);
         var d = root.GetComponent<ThemeDetails>()!;
         var pulse = Kit.UI(stage, "Pulse", 0, 0, 720, 1280);
-        var photo = Kit.Photo(pulse.transform, "Window", 0, 0, 720, 1280);
+        var photo = Kit.FullPhoto(pulse.transform, "Window");
         var veil = Kit.Deco(stage, "Veil", Art.Rounded(4), 0, -320, 720, 640, Color.white);
         Kit.Gradient(veil.gameObject, new Color(Pink.r, Pink.g, Pink.b, 0f), new Color(0.36f, 0.12f, 0.5f, 0.75f));
         var top = Kit.Deco(stage, "TopVeil", Art.Rounded(4), 0, 500, 720, 280, Color.white);
@@ -87,7 +87,7 @@ public static class BuiltInThemes
     {
         var root = Kit.Root<ThemeDetails>("ThemePolaroid", out var stage);
         var d = root.GetComponent<ThemeDetails>()!;
-        var back = Kit.Photo(stage, "Backdrop", 0, 0, 720, 1280);
+        var back = Kit.FullPhoto(stage, "Backdrop");
         var dim = Kit.Deco(stage, "Dim", Art.Rounded(4), 0, 0, 720, 1280, new Color(0.07f, 0.04f, 0.14f, 0.62f));
         var card = Kit.UI(stage, "Card", 0, 40, 560, 700);
         card.transform.localEulerAngles = new Vector3(0, 0, -4f);
@@ -168,7 +168,7 @@ public static class BuiltInThemes
     {
         var root = Kit.Root<ThemeDetails>("ThemeFlare", out var stage);
         var d = root.GetComponent<ThemeDetails>()!;
-        var photo = Kit.Photo(stage, "Window", 0, 0, 720, 1280);
+        var photo = Kit.FullPhoto(stage, "Window");
         var warm = Kit.Deco(stage, "Warmth", Art.Rounded(4), 0, 0, 720, 1280, Color.white);
         Kit.Gradient(warm.gameObject, new Color(1f, 0.55f, 0.2f, 0.3f), new Color(0.3f, 0.1f, 0.5f, 0.35f));
         var source = Kit.UI(stage, "Source", 210, 430, 10, 10);
@@ -225,7 +225,7 @@ public static class BuiltInThemes
     {
         var root = Kit.Root<ThemeDetails>("ThemeHeart", out var stage);
         var d = root.GetComponent<ThemeDetails>()!;
-        var back = Kit.Photo(stage, "Backdrop", 0, 0, 720, 1280);
+        var back = Kit.FullPhoto(stage, "Backdrop");
         var sepia = Kit.Tone(back.gameObject, ToneMode.Sepia, 0.85f, 0.3f);
         var veil = Kit.Deco(stage, "Veil", Art.Rounded(4), 0, 0, 720, 1280, Color.white);
         Kit.Gradient(veil.gameObject, new Color(0.3f, 0.06f, 0.22f, 0.7f), new Color(0.08f, 0.03f, 0.15f, 0.85f));

@@ -43,21 +43,32 @@ internal static class Kit
         return root;
     }
 
-    /// <summary>A photo window: a mask of <paramref name="shape"/> with the photo covering it. Returns the photo image.</summary>
-    public static Image Photo(Transform parent, string name, float x, float y, float w, float h, Sprite? shape = null, float turn = 0f)
+    /// <summary>
+    /// A photo window: a mask of <paramref name="shape"/> with the photo covering it. Returns the photo
+    /// image. A window the size of the whole stage needs no mask of its own (<paramref name="clip"/>
+    /// false): the picture's edges, the preview's view and a list item's card cut the photo there,
+    /// which saves two fills of the screen per photo on a software renderer.
+    /// </summary>
+    public static Image Photo(Transform parent, string name, float x, float y, float w, float h, Sprite? shape = null, float turn = 0f, bool clip = true)
     {
-        var window = UI(parent, name, x, y, w, h, typeof(Image), typeof(Mask));
-        var maskImage = window.GetComponent<Image>()!;
-        maskImage.sprite = shape ?? Art.Rounded(4);
-        maskImage.type = shape == null || shape.border != Vector4.zero ? Image.Type.Sliced : Image.Type.Simple;
-        maskImage.raycastTarget = false;
-        window.GetComponent<Mask>()!.showMaskGraphic = false;
+        var window = clip ? UI(parent, name, x, y, w, h, typeof(Image), typeof(Mask)) : UI(parent, name, x, y, w, h);
+        if (clip)
+        {
+            var maskImage = window.GetComponent<Image>()!;
+            maskImage.sprite = shape ?? Art.Rounded(4);
+            maskImage.type = shape == null || shape.border != Vector4.zero ? Image.Type.Sliced : Image.Type.Simple;
+            maskImage.raycastTarget = false;
+            window.GetComponent<Mask>()!.showMaskGraphic = false;
+        }
         if (turn != 0f) window.transform.localEulerAngles = new Vector3(0f, 0f, turn);
         var photo = UI(window.transform, "Photo", 0, 0, w, h, typeof(Image), typeof(PhotoCover)).GetComponent<Image>()!;
         photo.sprite = Art.Placeholder;
         photo.raycastTarget = false;
         return photo;
     }
+
+    /// <summary>A photo over the whole stage, unmasked.</summary>
+    public static Image FullPhoto(Transform parent, string name) => Photo(parent, name, 0, 0, StageFit.Width, StageFit.Height, clip: false);
 
     public static Image Deco(Transform parent, string name, Sprite sprite, float x, float y, float w, float h, Color colour, bool additive = false, float turn = 0f)
     {

@@ -32,20 +32,6 @@ public partial class ThemeDetails : Behaviour
             foreach (var image in slot?._Images ?? Array.Empty<Image>())
                 if (image != null) yield return image;
     }
-
-    /// <summary>The user's beat value as every flagged effect's threshold, walking the eight arrays in order.</summary>
-    public void ApplyBeat(float beat)
-    {
-        beat = MathF.Abs(beat);
-        ImageSetupManager.Apply(effectSyncWithColor, e => e._IsAffectedToUserSetting, beat);
-        ImageSetupManager.Apply(effectWithFilleImage, e => e._IsAffectedToUserSetting, beat);
-        ImageSetupManager.Apply(effectWithLight, e => e._IsAffectedToUserSetting, beat);
-        ImageSetupManager.Apply(effectWithGivenAxis, e => e._IsAffectedToUserSetting, beat);
-        ImageSetupManager.Apply(effectObjectVibration, e => e._IsAffectedToUserSetting, beat);
-        ImageSetupManager.Apply(effectWithLensFlareBright, e => e._IsAffectedToUserSetting, beat);
-        ImageSetupManager.Apply(effetcMTone, e => e._IsAffectedToUserSetting, beat);
-        ImageSetupManager.Apply(grayscaleTone, e => e._IsAffectedToUserSetting, beat);
-    }
 }
 
 /// <summary>The select button of a theme or transition list item.</summary>

@@ -49,7 +49,7 @@ public static class BuiltInTransitions
     delegate void Switch(AnimationClip clip, string outgoing, string incoming);
 
     /// <summary>The root, stage, pulsing holder and six full-screen slots; returns the slideshow component.</summary>
-    static ImageSetupManager Build(string name, Switch sw, float seconds, bool lowerOnTop, out Transform stage, out GameObject pulse, Func<Transform, int, ImageData>? slot = null)
+    static ImageSetupManager Build(string name, Switch sw, float seconds, bool lowerOnTop, out Transform stage, out GameObject pulse, Func<Transform, int, ImageData>? slot = null, bool masked = true)
     {
         var root = Kit.Root<ImageSetupManager>(name, out stage);
         var show = root.GetComponent<ImageSetupManager>()!;
@@ -57,7 +57,7 @@ public static class BuiltInTransitions
         slot ??= (parent, i) =>
         {
             var holder = Kit.UI(parent, "Slot" + i, 0, 0, 720, 1280);
-            return new ImageData { _Image = { Kit.Photo(holder.transform, "Window", 0, 0, 720, 1280) } };
+            return new ImageData { _Image = { Kit.Photo(holder.transform, "Window", 0, 0, 720, 1280, clip: masked) } };
         };
         var data = new ImageData[Slots];
         for (int i = 0; i < Slots; i++) data[i] = slot(pulse.transform, i);
@@ -142,7 +142,7 @@ public static class BuiltInTransitions
             clip.SetCurve(o, AnimatedProperty.ScaleX, Ease(0f, 1f, t, 0.8f));
             clip.SetCurve(o, AnimatedProperty.ScaleY, Ease(0f, 1f, t, 0.8f));
             clip.SetCurve(o + "/Window/Photo", AnimatedProperty.Alpha, Ease(0f, 1f, t, 0.2f));
-        }, t, false, out var stage, out var pulse);
+        }, t, false, out var stage, out var pulse, masked: false);
         var rim = Kit.Deco(stage, "Rim", Art.Ring(60, 60), 0, 0, 760, 1320, new Color(0.6f, 0.3f, 1f, 0.45f), additive: true);
         show.audioSyncWithColor = new[] { Kit.Flash(rim, new Color(0.5f, 0.3f, 0.9f, 0.35f), new Color(1f, 0.4f, 0.8f, 0.9f), new Color(1f, 0.65f, 0.35f, 0.9f)) };
         show.audioSyncWithGivenAxis = new[] { Kit.Swell(pulse, 0.04f) };
@@ -160,7 +160,7 @@ public static class BuiltInTransitions
             clip.SetCurve(i, AnimatedProperty.ScaleX, Ease(0f, 1.12f, t * 3f, 1f));
             clip.SetCurve(i, AnimatedProperty.ScaleY, Ease(0f, 1.12f, t * 3f, 1f));
             clip.SetCurve(o + "/Window/Photo", AnimatedProperty.Alpha, AnimationCurve.Constant(0f, t, 1f));
-        }, t, false, out var stage, out var pulse);
+        }, t, false, out var stage, out var pulse, masked: false);
         var leaks = new List<AudioSyncWithColor>();
         foreach (var (x, y, s, c) in new (float, float, float, Color)[] { (-330, 560, 620, new Color(1f, 0.55f, 0.3f, 0.4f)), (340, -520, 560, new Color(1f, 0.3f, 0.6f, 0.35f)) })
         {

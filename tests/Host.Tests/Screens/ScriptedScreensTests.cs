@@ -1,0 +1,121 @@
+using Zentrova.App;
+using Zentrova.Engine;
+using Zentrova.Engine.Bridge;
+using Zentrova.Host.Screens;
+using Zentrova.Host.Script;
+
+namespace Zentrova.Host.Tests.Screens;
+
+/// <summary>The whole app with the desktop host's screens, driven by the scripted host on the fixed clock.</summary>
+public sealed class ScriptedScreensTests : IDisposable
+{
+    readonly string _root = Directory.CreateTempSubdirectory("zentrova-scripted-screens-").FullName;
+    readonly string _pictures;
+    readonly ScriptSession _s;
+    HostScreens screens => _s.hostScreens!;
+
+    public ScriptedScreensTests()
+    {
+        _pictures = Path.Combine(_root, "Pictures");
+        DesktopPlaces.homeOverride = _root;
+        DesktopPlaces.picturesOverride = _pictures;
+        DesktopPlaces.musicOverride = Path.Combine(_root, "Music");
+        _s = new ScriptSession(new ScriptOptions { draw = false, hostScreens = true });
+    }
+
+    public void Dispose()
+    {
+        _s.Dispose();
+        DesktopPlaces.homeOverride = DesktopPlaces.picturesOverride = DesktopPlaces.musicOverride = null;
+        Directory.Delete(_root, true);
+    }
+
+    void RunUntil(Func<bool> done, double seconds, string what)
+    {
+        for (int i = 0; i < seconds * 60; i++)
+        {
+            if (done()) return;
+            _s.Frame();
+            if (i % 20 == 19) Thread.Sleep(2); // background listing, decoding and probing
+        }
+        Assert.Fail($"{what} did not happen within {seconds} s");
+    }
+
+    /// <summary>Launch → home → one photo from the gallery → the editor with that photo.</summary>
+    void StartWithOnePhoto(string photo)
+    {
+        RunUntil(() => screens.current == screens.home && !screens.isSliding, 10, "home after the launch");
+        screens.home.root.Find("OnePhoto")!.GetComponent<Pressable>()!.Click();
+        RunUntil(() => !screens.gallery.isListing && screens.gallery.items.Count > 0, 5, "the gallery listed");
+        screens.gallery.OnTile(screens.gallery.items.FindIndex(e => e.path == photo));
+        screens.gallery.Choose();
+        RunUntil(() => ExportController.instance?.selectedImageSprite != null, 10, "the photo in the editor");
+    }
+
+    [Fact]
+    public void A_photo_chosen_in_the_gallery_reaches_the_photo_entry_point()
+    {
+        var first = Fixtures.Photo(Path.Combine(_pictures, "first photo.jpg"), 300, 400);
+        StartWithOnePhoto(first);
+        Assert.Equal(AppScenes.PreviewScreen, SceneManager.GetActiveScene().name);
+        var sprite = ExportController.instance!.selectedImageSprite!;
+        Assert.Equal((300, 400), (sprite.texture!.width, sprite.texture.height));
+        Assert.False(ExportController.instance.selectedMultipleImage);
+
+        // The editor's photos button asks for the gallery; a slideshow of two comes back.
+        var b = Fixtures.Photo(Path.Combine(_pictures, "b.png"), 120, 90, png: true);
+        _s.host.CallStatic(MasterPlugin.className, "CallGallery", new object?[] { _s.host.currentActivity });
+        _s.Frame();
+        Assert.Same(screens.gallery, screens.current);
+        RunUntil(() => !screens.gallery.isListing, 5, "the gallery listed");
+        screens.gallery.root.Find("Mode/Choice1")!.GetComponent<Pressable>()!.Click();
+        screens.gallery.OnTile(screens.gallery.items.FindIndex(e => e.path == b));
+        screens.gallery.OnTile(screens.gallery.items.FindIndex(e => e.path == first));
+        screens.gallery.Choose();
+        RunUntil(() => ExportController.instance!.selectedMultipleImage && ExportController.instance.id.Count == 6, 10, "the slideshow in the editor");
+        // Two photos fill six slots in order: b, first, b, first, …
+        Assert.Equal(new[] { 120, 300, 120, 300, 120, 300 }, ExportController.instance.id.Select(x => x.texture!.width));
+    }
+
+    [Fact]
+    public void A_dropped_song_reaches_the_song_entry_point()
+    {
+        var photo = Fixtures.Photo(Path.Combine(_pictures, "p.jpg"));
+        StartWithOnePhoto(photo);
+        var song = Fixtures.Song(Path.Combine(_root, "drops", "Песня 歌.wav"), 3);
+        _s.Drop(new[] { song });
+        RunUntil(() => ExportController.instance!.audioPath == song, 10, "the song in the editor");
+        RunUntil(() => ExportController.instance!.selectionAudioClip?.length is > 2.9f and < 3.1f, 10, "the song decoded");
+    }
+
+    [Fact]
+    public void The_text_screen_answers_EditText()
+    {
+        var photo = Fixtures.Photo(Path.Combine(_pictures, "p.jpg"));
+        StartWithOnePhoto(photo);
+        _s.host.CallStatic(MasterPlugin.className, "editInput", new object?[] { _s.host.currentActivity });
+        _s.Frame();
+        Assert.Same(screens.text, screens.current);
+        TextInput.Feed("جشن مبارک · शुभ दिन");
+        _s.Frame();
+        screens.text.Ok();
+        RunUntil(() => EditTextHelper.instance?.txt?.text == "جشن مبارک · शुभ दिन", 5, "the text in the editor");
+        Assert.Equal("جشن مبارک · शुभ दिन", ExportController.instance!._myTextData.data.Single());
+    }
+
+    [Fact]
+    public void The_player_is_opened_by_playerscreen()
+    {
+        var photo = Fixtures.Photo(Path.Combine(_pictures, "p.jpg"));
+        StartWithOnePhoto(photo);
+        var video = VideoFixture.Make(Path.Combine(_root, "Videos", "Zentrova", "Zentrova_2026_12_26_12_00_00_000.mp4"), 2);
+        // As the recorder does when a video is finished, then the dialog's hand-over.
+        var plugin = new HostClass(MasterPlugin.className);
+        plugin.CallStatic("videoComplete", _s.host.currentActivity, video);
+        plugin.CallStatic<HostObject>("instance")!.Call("playerscreen", video, "ads");
+        _s.Frame();
+        Assert.Same(screens.player, screens.current);
+        Assert.Equal(video, screens.state.videos[0].path);
+        RunUntil(() => screens.player.playback is { framesShown: > 2 }, 10, "the video playing");
+    }
+}
