@@ -202,6 +202,21 @@ public class BrowserTests
     }
 
     [Fact]
+    public void Store_thumbnails_load_only_once_their_category_is_open()
+    {
+        using var w = new EditorWorld();
+        var first = w.AreaOf("Seasons").GetChild(0).GetComponent<ParticleDataCollector>()!;
+        var placeholder = first.Thumbnail!.sprite;
+        w.Seconds(1.5f);
+        Assert.False(first.IsThumbnailLoaded);
+        w.browser.OpenCategory("Seasons");
+        w.Seconds(1.5f);
+        Assert.True(first.IsThumbnailLoaded);
+        Assert.NotSame(placeholder, first.Thumbnail.sprite);
+        Assert.Equal((180, 320), (first.Thumbnail.sprite!.texture!.width, first.Thumbnail.sprite.texture.height));
+    }
+
+    [Fact]
     public void Of_two_overlapping_bundle_loads_the_later_wins()
     {
         using var w = new EditorWorld();

@@ -161,9 +161,11 @@ public class PhotoTests
     [Fact]
     public void Screens_of_every_theme_and_transition()
     {
-        var outDir = Environment.GetEnvironmentVariable("ZENTROVA_PHOTO_PICTURES") is { Length: > 0 } d ? d : Path.Combine(AppContext.BaseDirectory, "photo-pictures");
+        // Full size when pictures are asked for (ZENTROVA_PHOTO_PICTURES=folder), a quarter of it otherwise.
+        var asked = Environment.GetEnvironmentVariable("ZENTROVA_PHOTO_PICTURES") is { Length: > 0 } d ? d : null;
+        var outDir = asked ?? Path.Combine(AppContext.BaseDirectory, "photo-pictures");
         Directory.CreateDirectory(outDir);
-        using var w = new PhotoWorld(songSeconds: 12f, width: 720, height: 1280);
+        using var w = asked != null ? new PhotoWorld(songSeconds: 12f, width: 720, height: 1280) : new PhotoWorld(songSeconds: 12f);
         var path = Samples()[2];
         w.editor.PlaySong();
         w.loader.GetSelectedImgPath(path);

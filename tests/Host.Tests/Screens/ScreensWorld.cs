@@ -28,6 +28,7 @@ internal sealed class ScreensWorld : IDisposable
     public readonly List<string> opened = new();
     readonly string? _oldData;
     readonly Func<string, bool> _oldOpen;
+    readonly string _oldPrefs;
     static DesktopWindow? s_window;
 
     public ScreensWorld(bool draw = false)
@@ -45,6 +46,8 @@ internal sealed class ScreensWorld : IDisposable
         DesktopPlaces.musicOverride = music;
         _oldOpen = DesktopPlaces.open;
         DesktopPlaces.open = t => { opened.Add(t); return true; };
+        _oldPrefs = PlayerPrefs.FilePath;
+        PlayerPrefs.Open(Path.Combine(root, "data", "prefs.json"));
         Log.ClearRecent();
         loop = EngineLoop.Headless();
         SceneManager.Register("app", _ => { });
@@ -72,11 +75,14 @@ internal sealed class ScreensWorld : IDisposable
     /// <summary>Steps until the condition holds (background work polled once per frame), failing after a bound.</summary>
     public void Until(Func<bool> done, int maxFrames = 1200, string what = "condition")
     {
-        for (int i = 0; i < maxFrames; i++)
+        // Background decoders and probes run in real time: the bound is the frames or, when they
+        // run ahead of them, the wall clock.
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < maxFrames || wall.Elapsed.TotalSeconds < 30; i++)
         {
             if (done()) return;
             loop.Step();
-            if (i % 10 == 9) Thread.Sleep(5); // background decoders and probes get the processor
+            Thread.Sleep(1);
         }
         Assert.Fail($"{what} did not happen within {maxFrames} frames");
     }
@@ -110,6 +116,7 @@ internal sealed class ScreensWorld : IDisposable
         screens.Dispose();
         loop.Step();
         Environment.SetEnvironmentVariable("ZENTROVA_DATA", _oldData);
+        PlayerPrefs.Open(_oldPrefs);
         DesktopPlaces.homeOverride = DesktopPlaces.picturesOverride = DesktopPlaces.musicOverride = null;
         DesktopPlaces.open = _oldOpen;
         try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }

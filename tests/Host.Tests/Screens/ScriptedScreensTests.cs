@@ -30,13 +30,18 @@ public sealed class ScriptedScreensTests : IDisposable
         Directory.Delete(_root, true);
     }
 
+    /// <summary>
+    /// Frames until the condition holds. Listing, decoding and probing run in the background in
+    /// real time, so the bound is the session's clock or, when that runs ahead, the wall clock.
+    /// </summary>
     void RunUntil(Func<bool> done, double seconds, string what)
     {
-        for (int i = 0; i < seconds * 60; i++)
+        var wall = System.Diagnostics.Stopwatch.StartNew();
+        for (int i = 0; i < seconds * 60 || wall.Elapsed.TotalSeconds < 30; i++)
         {
             if (done()) return;
             _s.Frame();
-            if (i % 20 == 19) Thread.Sleep(2); // background listing, decoding and probing
+            Thread.Sleep(1);
         }
         Assert.Fail($"{what} did not happen within {seconds} s");
     }

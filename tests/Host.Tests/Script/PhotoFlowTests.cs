@@ -128,6 +128,25 @@ public sealed class PhotoFlowTests : IDisposable
     }
 
     [Fact]
+    public void The_photos_button_opens_the_gallery_with_the_song_running_silently()
+    {
+        var player = AudioHelperMain.instance!.audioSourceAndroid!;
+        player.Pause();
+        _s.Frame();
+        _s.TapObject("PhotosButton");
+        _s.Frame();
+        Assert.True(Log.Contains("Opening gallery.!"));
+        Assert.Contains(_s.calls, c => c.method == "CallGallery");
+        Assert.True(player.isPlaying, "the song keeps the editor's clock going");
+        Assert.True(player.mute);
+        Assert.False(Editor._PreviewLoadingPanel!.activeSelf);
+
+        // The gallery closes without a choice: only the sound comes back.
+        _s.Send("ImageLoader", "OnNotChangeInImage");
+        Assert.False(player.mute);
+    }
+
+    [Fact]
     public void A_bad_path_among_six_good_ones_is_named_to_the_user_and_the_five_others_play()
     {
         var good = SamplePhotos.paths;
