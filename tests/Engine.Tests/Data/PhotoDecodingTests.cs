@@ -51,6 +51,16 @@ public sealed class PhotoDecodingTests : IDisposable
         Assert.True(r > 200 && b < 120 && r2 < 70 && b2 > 120, $"left {r},{b} right {r2},{b2}");
     }
 
+    [Theory]
+    [InlineData("jpg")]
+    [InlineData("png")]
+    public void The_editors_photos_are_decoded_to_the_size_they_cover_too(string ext)
+    {
+        var bytes = File.ReadAllBytes(Ffmpeg($"editor.{ext}", "testsrc2=s=6000x4000"));
+        var photo = PhotoDecoder.Decode(bytes, 720, 1280);
+        Assert.Equal((1920, 1280), (photo.width, photo.height));
+    }
+
     /// <summary>Every bit depth and colour type a PNG may have, each filter in use (FFmpeg picks per row).</summary>
     [Theory]
     [InlineData("gray")]
