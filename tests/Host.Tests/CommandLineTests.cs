@@ -95,7 +95,7 @@ public class CommandLineTests
 
         Assert.DoesNotContain("   at ", errors, StringComparison.Ordinal);
         var notes = errors.Split('\n').Where(l => l.Contains("data folder", StringComparison.Ordinal)).ToList();
-        Assert.StartsWith($"note: the data folder {dir} cannot be used (", Assert.Single(notes), StringComparison.Ordinal);
+        Assert.StartsWith($"note: the data folder {dir} cannot be used ({(data == "a file" ? "it is a file)" : "")}", Assert.Single(notes), StringComparison.Ordinal);
         Assert.EndsWith("preferences and the log are not kept this time", notes[0].TrimEnd(), StringComparison.Ordinal);
         switch (args)
         {

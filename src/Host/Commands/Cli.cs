@@ -142,8 +142,9 @@ internal static class DataFolder
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
         {
             Log.SetFile(null);
-            Application.dataFolderProblem = e.Message;
-            errors.WriteLine($"note: the data folder {dir} cannot be used ({e.Message}); preferences and the log are not kept this time");
+            string why = File.Exists(dir) ? "it is a file" : e.Message.TrimEnd('.');
+            Application.dataFolderProblem = why;
+            errors.WriteLine($"note: the data folder {dir} cannot be used ({why}); preferences and the log are not kept this time");
         }
     }
 }
