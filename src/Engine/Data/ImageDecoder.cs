@@ -74,8 +74,18 @@ internal static class ImageDecoder
         if (tw == w && th == h) return Whole(codec, w, h, kind, fail);
 
         // A decoder that scales while decoding (JPEG's DCT scales, where the build has them).
-        var scaled = codec.GetScaledDimensions((float)Math.Max((double)tw / w, (double)th / h));
-        if (scaled.Width >= tw && scaled.Height >= th && (long)scaled.Width * scaled.Height < (long)w * h)
+        // The decoder answers for the scales it has, eighths for JPEG: the smallest that still covers.
+        var scaled = new SKSizeI(w, h);
+        for (int eighths = 1; eighths < 8; eighths++)
+        {
+            var s = codec.GetScaledDimensions(eighths / 8f);
+            if (s.Width >= tw && s.Height >= th && s.Width <= w && s.Height <= h)
+            {
+                scaled = s;
+                break;
+            }
+        }
+        if ((long)scaled.Width * scaled.Height < (long)w * h)
         {
             var pixels = new byte[scaled.Width * scaled.Height * 4];
             var r = codec.GetPixels(Rgba(scaled.Width, scaled.Height), pixels);

@@ -52,13 +52,14 @@ public sealed class PhotoDecodingTests : IDisposable
     }
 
     [Theory]
-    [InlineData("jpg")]
-    [InlineData("png")]
-    public void The_editors_photos_are_decoded_to_the_size_they_cover_too(string ext)
+    // A JPEG at its decoder's smallest covering scale (three eighths), a PNG shrunk row by row to the cover.
+    [InlineData("jpg", 2250, 1500)]
+    [InlineData("png", 1920, 1280)]
+    public void The_editors_photos_are_decoded_no_larger_than_they_cover_too(string ext, int w, int h)
     {
         var bytes = File.ReadAllBytes(Ffmpeg($"editor.{ext}", "testsrc2=s=6000x4000"));
         var photo = PhotoDecoder.Decode(bytes, 720, 1280);
-        Assert.Equal((1920, 1280), (photo.width, photo.height));
+        Assert.Equal((w, h), (photo.width, photo.height));
     }
 
     /// <summary>Every bit depth and colour type a PNG may have, each filter in use (FFmpeg picks per row).</summary>

@@ -42,6 +42,21 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void The_plugin_object_answers_its_class_calls_as_the_class_does()
+    {
+        EngineLoop.Headless();
+        var plugin = Connect(NewHost());
+        var instance = plugin.pluginInstance!;
+        instance.Call("setContext", plugin.activityContext);
+        instance.Call("setRfailedtrue");
+        Assert.Equal("true", instance.Call<string>("getRfailed"));
+        Assert.True(plugin.getRfailed());
+        instance.Call("setRfailedfalse", plugin.activityContext);
+        Assert.False(plugin.getRfailed());
+        Assert.Throws<InvalidOperationException>(() => instance.Call("noSuchCall"));
+    }
+
+    [Fact]
     public void A_damaged_state_file_is_set_aside_and_keys_of_other_versions_survive_a_save()
     {
         File.WriteAllText(StateFile, "{\"recordingFailed\": tru");

@@ -52,17 +52,17 @@ public sealed class PictureLoad
         }
 
         // Decoded on a worker thread; the frame loop goes on meanwhile.
-        var decode = Task.Run(() => PhotoDecoder.Decode(bytes, CoverWidth, CoverHeight, path));
-        while (!decode.IsCompleted) yield return null;
-        if (decode.IsFaulted || decode.IsCanceled)
+        var decode = PhotoDecoder.DecodeInBackground(bytes, CoverWidth, CoverHeight, path);
+        while (!decode.isDone) yield return null;
+        if (decode.photo is not { } decoded)
         {
-            Fail(decode.Exception?.GetBaseException().Message ?? "the picture could not be decoded", false);
+            Fail(decode.error ?? "the picture could not be decoded", false);
         }
         else
         {
             try
             {
-                var texture = decode.Result.ToTexture(PhotoPaths.DisplayName(path));
+                var texture = decoded.ToTexture(PhotoPaths.DisplayName(path));
                 sprite = Sprite.Create(texture, new Rect(0, 0, texture.width, texture.height), new Vector2(0.5f, 0.5f), 100f);
             }
             catch (Exception ex)
