@@ -73,8 +73,8 @@ internal static class ImageDecoder
     {
         if (tw == w && th == h) return Whole(codec, w, h, kind, fail);
 
-        // A decoder that scales while decoding (JPEG's DCT scales, where the build has them).
-        // The decoder answers for the scales it has, eighths for JPEG: the smallest that still covers.
+        // A decoder that scales while decoding (JPEG's DCT scales) answers for the scales it has,
+        // eighths for JPEG: the smallest that still covers.
         var scaled = new SKSizeI(w, h);
         for (int eighths = 1; eighths < 8; eighths++)
         {
@@ -85,18 +85,10 @@ internal static class ImageDecoder
                 break;
             }
         }
-        if ((long)scaled.Width * scaled.Height < (long)w * h)
-        {
-            var pixels = new byte[scaled.Width * scaled.Height * 4];
-            var r = codec.GetPixels(Rgba(scaled.Width, scaled.Height), pixels);
-            if (r != SKCodecResult.Success && !Partial(r)) throw fail($"the {kind} data is corrupt ({r})");
-            return new DecodedImage(tw, th, ImageScaler.Resize(pixels, scaled.Width, scaled.Height, tw, th), Partial(r));
-        }
-
-        var shrinker = new RowShrinker(w, h, tw, th);
-        var row = new byte[w * 4];
         if (png != null && PngRows.TryOpen(png) is { } rows)
         {
+            var shrinker = new RowShrinker(w, h, tw, th);
+            var row = new byte[w * 4];
             using (rows)
             {
                 for (int y = 0; y < h; y++)
@@ -107,24 +99,28 @@ internal static class ImageDecoder
                 return new DecodedImage(tw, th, shrinker.Finish(), rows.damaged);
             }
         }
-        if (codec.StartScanlineDecode(Rgba(w, h)) == SKCodecResult.Success && codec.ScanlineOrder == SKCodecScanlineOrder.TopDown)
+        // Rows at the reduced scale where the decoder has one, else at full size: never the whole picture.
+        foreach (var size in scaled.Width < w ? new[] { scaled, new SKSizeI(w, h) } : new[] { new SKSizeI(w, h) })
         {
-            var handle = GCHandle.Alloc(row, GCHandleType.Pinned);
+            if (codec.StartScanlineDecode(Rgba(size.Width, size.Height)) != SKCodecResult.Success || codec.ScanlineOrder != SKCodecScanlineOrder.TopDown) continue;
+            var rowShrinker = new RowShrinker(size.Width, size.Height, tw, th);
+            var line = new byte[size.Width * 4];
+            var handle = GCHandle.Alloc(line, GCHandleType.Pinned);
             bool damaged = false;
             try
             {
-                for (int y = 0; y < h; y++)
+                for (int y = 0; y < size.Height; y++)
                 {
                     // Rows past a cut come back filled, not decoded: the picture is damaged from there.
-                    if (codec.GetScanlines(handle.AddrOfPinnedObject(), 1, row.Length) < 1) damaged = true;
-                    shrinker.Add(row);
+                    if (codec.GetScanlines(handle.AddrOfPinnedObject(), 1, line.Length) < 1) damaged = true;
+                    rowShrinker.Add(line);
                 }
             }
             finally
             {
                 handle.Free();
             }
-            return new DecodedImage(tw, th, shrinker.Finish(), damaged);
+            return new DecodedImage(tw, th, rowShrinker.Finish(), damaged);
         }
 
         // Neither: whole, but never two such at once, and shrunk at once.
