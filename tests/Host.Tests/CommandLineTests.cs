@@ -50,7 +50,8 @@ public class CommandLineTests
     [InlineData("--template 999", "error: template 999 is not one of ")]
     [InlineData("--photos 1 2 3 4 5 6 7", "error: --photos takes at most six photos, not 7")]
     [InlineData("--language Klingon", "error: language 'Klingon' is not one of English, ")]
-    [InlineData("--layer 9", "error: --layer takes 0 to 3, not '9'")]
+    [InlineData("--layer 9", "error: --layer takes 0 to 6, not '9'")]
+    [InlineData("--theme 99", "error: --theme takes 0 to ")]
     [InlineData("--beat loud", "error: --beat takes a number, not 'loud'")]
     [InlineData("--text a b", "error: unrecognized command or argument 'b'")]
     public void Wrong_render_choices_are_explained_and_exit_2(string args, string message)

@@ -28,8 +28,10 @@ internal static class RenderCommand
         var template = Number("--template", "The particle template (default 18)", n => BuiltInCatalogue.all.Any(e => e.number == n)
             ? null
             : $"template {n} is not one of {string.Join(", ", BuiltInCatalogue.all.Select(e => e.number).Order())}");
-        var theme = Number("--theme", "The theme for one photo");
-        var transition = Number("--transition", "The slideshow for several photos");
+        var theme = Number("--theme", $"The theme for one photo, 0 to {BuiltInThemes.All.Length - 1} (default 4)",
+            n => n < BuiltInThemes.All.Length ? null : $"--theme takes 0 to {BuiltInThemes.All.Length - 1}, not {n}");
+        var transition = Number("--transition", $"The slideshow for several photos, 0 to {BuiltInTransitions.All.Length - 1} (default 0)",
+            n => n < BuiltInTransitions.All.Length ? null : $"--transition takes 0 to {BuiltInTransitions.All.Length - 1}, not {n}");
         var texts = new Option<string[]>("--text")
         {
             Description = "A text for the template's next text slot (repeatable)",
@@ -42,12 +44,12 @@ internal static class RenderCommand
         };
         var layer = new Option<int>("--layer")
         {
-            Description = $"An overlay layer, 1 to {ExportStandIns.LayerCount} (default: none)",
+            Description = $"An overlay layer, 1 to {EditorPictures.Overlays.Length - 1} (default 0: none)",
             HelpName = "N",
-            CustomParser = r => ParseInt(r, "--layer", 0, ExportStandIns.LayerCount, $"--layer takes 0 to {ExportStandIns.LayerCount}"),
+            CustomParser = r => ParseInt(r, "--layer", 0, EditorPictures.Overlays.Length - 1, $"--layer takes 0 to {EditorPictures.Overlays.Length - 1}"),
         };
-        var beat = Decimal("--beat", "The beat threshold (default 14)", ExportStandIns.DefaultBeat, "B");
-        var speed = Decimal("--speed", "The particle speed (default 8)", ExportStandIns.DefaultSpeed, "S");
+        var beat = Decimal("--beat", "The beat threshold (default 14)", ExportDefaults.DefaultBeat, "B");
+        var speed = Decimal("--speed", "The particle speed (default 8)", ExportDefaults.DefaultSpeed, "S");
         var language = new Option<string>("--language") { Description = "The language of the texts (default English)", HelpName = "NAME" };
         language.CustomParser = r =>
         {
@@ -199,28 +201,9 @@ internal static class RenderCommand
     {
         var (width, height) = VideoSize(request.quality)!.Value;
 
-        // The built-in song is decoded here, as the editor holds it; a chosen one is loaded by the export itself.
-        AudioClip? clip = null;
+        // The editor plays its own default song unless one is chosen; a chosen one is loaded by the app itself.
         string? songPath = request.song;
-        if (songPath == null)
-        {
-            songPath = DefaultSong();
-            if (songPath == null)
-            {
-                errors.WriteLine("error: the built-in song (content/audio/default-song.ogg) is missing; give a song with --song FILE");
-                return 1;
-            }
-            try
-            {
-                clip = AudioDecoder.Decode(songPath);
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                errors.WriteLine($"error: the built-in song '{songPath}' cannot be used: {e.Message}");
-                return 1;
-            }
-        }
-        else
+        if (songPath != null)
         {
             songPath = Path.GetFullPath(songPath);
             // A pipe or a device would hold the export until someone writes to it: refused by its kind.
@@ -266,12 +249,11 @@ internal static class RenderCommand
                 errors.WriteLine($"error: {windowError}");
                 return 1;
             }
-            errors.WriteLine($"Rendering {Path.GetFileName(songPath)} at {width} x {height}");
-            var bar = new ProgressBar(errors, clip?.length ?? 0, interactive);
+            errors.WriteLine($"Rendering {(songPath == null ? "the built-in song" : Path.GetFileName(songPath))} at {width} x {height}");
+            var bar = new ProgressBar(errors, 0, interactive);
             var choices = new ExportChoices
             {
-                song = clip,
-                songPath = clip == null ? songPath : null,
+                songPath = songPath,
                 photos = request.photos,
                 quality = request.quality,
                 template = request.template,

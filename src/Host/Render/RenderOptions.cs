@@ -17,7 +17,7 @@ internal sealed record RenderOptions
     public int? transition { get; init; }
     public IReadOnlyList<string> texts { get; init; } = Array.Empty<string>();
     public int layer { get; init; }
-    public float beat { get; init; } = ExportStandIns.DefaultBeat;
-    public float speed { get; init; } = ExportStandIns.DefaultSpeed;
+    public float beat { get; init; } = ExportDefaults.DefaultBeat;
+    public float speed { get; init; } = ExportDefaults.DefaultSpeed;
     public string? language { get; init; }
 }
