@@ -79,7 +79,7 @@ public partial class AssetBundle : EngineObject
         BackgroundLoads.Run(() =>
         {
             var contents = Read(full, openLimits, out var error);
-            EngineLoop.PostToMain(() => Finish(request, full, contents, error));
+            return () => Finish(request, full, contents, error);
         });
         return request;
     }

@@ -1,3 +1,5 @@
+using System.Runtime.CompilerServices;
+
 namespace Zentrova.Engine;
 
 /// <summary>
@@ -12,45 +14,109 @@ internal static class BackgroundLoads
     /// <summary>How long a fixed-step frame waits for one piece of work before giving up on waiting for it.</summary>
     public static TimeSpan fixedStepWaitLimit = TimeSpan.FromSeconds(30);
 
-    static readonly object s_gate = new();
-    static readonly List<Task> s_pending = new();
-    static EngineLoop? s_hookedLoop;
-
-    /// <summary>Starts the work on the thread pool and tracks it for fixed-step frames.</summary>
-    public static void Run(Action work)
+    sealed class Load
     {
-        lock (s_gate)
-        {
-            HookCurrentLoop();
-            s_pending.Add(Task.Run(work));
-        }
+        public Task<Action?> task = null!;
+        // Once released, the work hands its completion to the loop itself as soon as it ends.
+        public bool released;
+        public bool delivered;
     }
 
-    static void HookCurrentLoop()
+    // Each loop keeps its own work, so a loop that replaced another never waits for (or
+    // receives the completions of) work the other one started.
+    sealed class LoopLoads
+    {
+        public readonly List<Load> pending = new();
+    }
+
+    static readonly object s_gate = new();
+    static readonly ConditionalWeakTable<EngineLoop, LoopLoads> s_loops = new();
+
+    /// <summary>
+    /// Starts the work on the thread pool; the action it returns (the completion) runs on the
+    /// main thread of the loop that was current when the work was started.
+    /// </summary>
+    public static void Run(Func<Action?> work)
     {
         var loop = EngineLoop.current;
-        if (loop == null || ReferenceEquals(loop, s_hookedLoop)) return;
-        s_hookedLoop = loop;
-        loop.AddHook(FramePhase.Input, () => AtFrameStart(loop));
-    }
-
-    static void AtFrameStart(EngineLoop loop)
-    {
-        Task[] waiting;
+        if (loop == null)
+        {
+            Task.Run(() => work()?.Invoke());
+            return;
+        }
+        var load = new Load();
+        LoopLoads? loads;
         lock (s_gate)
         {
-            s_pending.RemoveAll(t => t.IsCompleted);
-            if (s_pending.Count == 0 || loop.clock is not FixedStepClock) return;
-            waiting = s_pending.ToArray();
+            if (!s_loops.TryGetValue(loop, out loads))
+            {
+                loads = new LoopLoads();
+                s_loops.Add(loop, loads);
+                loop.AddHook(FramePhase.Input, () => AtFrameStart(loop, loads));
+            }
+            // Completions are held back until the work is tracked, so a quick piece of work can
+            // never be delivered before the frame that is meant to pick it up.
+            load.task = new Task<Action?>(() =>
+            {
+                try { return work(); }
+                catch (Exception e)
+                {
+                    Log.Error($"A background load failed: {e.GetType().Name}: {e.Message}");
+                    return null;
+                }
+            });
+            loads.pending.Add(load);
         }
-        foreach (var task in waiting)
+        load.task.ContinueWith(_ =>
         {
-            // The work catches its own failures; its completion is posted to the main thread as it ends.
-            if (!task.Wait(fixedStepWaitLimit))
+            lock (s_gate)
+            {
+                if (loop.clock is FixedStepClock && !load.released) return;
+                load.released = true;
+                loads.pending.Remove(load);
+            }
+            Deliver(loop, load);
+        }, TaskScheduler.Default);
+        load.task.Start(TaskScheduler.Default);
+    }
+
+    /// <summary>Posts the completion once, whoever gets there first.</summary>
+    static void Deliver(EngineLoop loop, Load load)
+    {
+        lock (s_gate)
+        {
+            if (load.delivered) return;
+            load.delivered = true;
+        }
+        if (load.task.Result is { } completion) loop.Post(completion);
+    }
+
+    static void AtFrameStart(EngineLoop loop, LoopLoads loads)
+    {
+        Load[] waiting;
+        lock (s_gate)
+        {
+            if (loads.pending.Count == 0) return;
+            waiting = loads.pending.ToArray();
+        }
+        bool fixedStep = loop.clock is FixedStepClock;
+        foreach (var load in waiting)
+        {
+            if (fixedStep && !load.task.IsCompleted && !load.task.Wait(fixedStepWaitLimit))
             {
                 Log.Warning($"A background load took longer than {fixedStepWaitLimit.TotalSeconds:0} s; frames go on without waiting for it");
-                lock (s_gate) s_pending.Remove(task);
+                lock (s_gate)
+                {
+                    load.released = true;
+                    loads.pending.Remove(load);
+                }
+                // It may have ended between the wait and the release.
+                if (load.task.IsCompleted) Deliver(loop, load);
+                continue;
             }
+            if (!load.task.IsCompleted) continue;
+            lock (s_gate) loads.pending.Remove(load);
+            Deliver(loop, load);
         }
     }
 }

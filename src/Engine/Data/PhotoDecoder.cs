@@ -77,7 +77,7 @@ public static class PhotoDecoder
                 // Whatever the bytes did to a decoder, the request ends with the reason.
                 error = e is InvalidDataException ? e.Message : $"could not decode {source ?? "the picture"}: {e.Message}";
             }
-            EngineLoop.PostToMain(() => request.Finish(photo, error));
+            return () => request.Finish(photo, error);
         });
         return request;
     }

@@ -54,10 +54,14 @@ public partial class UrlRequest : AsyncOperation
             }
             catch (Exception e)
             {
-                FailOnMain(Describe(e));
-                return;
+                string message = Describe(e);
+                return () =>
+                {
+                    SetError(message);
+                    Complete();
+                };
             }
-            EngineLoop.PostToMain(() =>
+            return () =>
             {
                 try
                 {
@@ -68,7 +72,7 @@ public partial class UrlRequest : AsyncOperation
                     SetError(Describe(e));
                 }
                 Complete();
-            });
+            };
         });
     }
 
