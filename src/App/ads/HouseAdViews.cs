@@ -177,6 +177,14 @@ public static class HouseAdViews
     {
         var go = ExportScreen.Label(parent, text, size, color, bold, alignment);
         go.name = "Label";
+        // The house's own words come in the user's language; a network's texts are shown as sent.
+        if (Translations.TryGet(text, out var texts))
+        {
+            var manager = go.AddComponent<LanguageManager>();
+            manager.txt = go.GetComponent<Text>();
+            manager.lang = texts;
+            manager.SetLanguages(SetLanguage.current);
+        }
         return go;
     }
 
