@@ -244,6 +244,10 @@ public sealed class StoreScreen : Behaviour
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.raycastTarget = false;
+        // Some languages' words are much longer than the English: they shrink to fit the box.
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = size;
+        t.resizeTextMinSize = Math.Min(size, 18);
         return t;
     }
 
