@@ -88,6 +88,8 @@ public static class ExportScene
         {
             label.shouldAdd = false;
             languages.langManager.Add(label);
+            // A hidden panel's labels never start: they take the remembered language now.
+            label.SetLanguages(SetLanguage.current);
         }
         scene.AddRoot(languages.gameObject);
 
