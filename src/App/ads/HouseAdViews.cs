@@ -107,7 +107,9 @@ public static class HouseAdViews
         Place(icon, new Vector2(0f, 1f), new Vector2(left + 28f, -24f - 28f), new Vector2(56f, 56f));
         panel.appIcon = icon.GetComponent<RawImage>();
         var advertiser = Label(room, "", 22, ExportArt.Hint, false, TextAnchor.MiddleLeft);
-        Place(advertiser, new Vector2(0f, 1f), new Vector2(left + 72f + 120f, -24f - 14f), new Vector2(240f, 28f));
+        // Narrow enough to end before the badge, which grows leftwards in longer languages.
+        Place(advertiser, new Vector2(0f, 1f), new Vector2(left + 72f + 70f, -24f - 14f), new Vector2(140f, 28f));
+        Shrinking(advertiser, 14, false);
         panel.advertiserText = advertiser.GetComponent<Text>();
         var stars = Node("StarRating", room.transform);
         Place(stars, new Vector2(0f, 1f), new Vector2(left + 72f + 60f, -24f - 44f), new Vector2(120f, 24f));
@@ -131,11 +133,11 @@ public static class HouseAdViews
 
         var headline = Label(room, "", 28, ExportArt.Title, true, TextAnchor.UpperLeft);
         Place(headline, new Vector2(0f, 1f), new Vector2(left + 153f, -104f - 40f), new Vector2(306f, 80f));
-        headline.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Shrinking(headline, 18, true);
         panel.headlines = headline.GetComponent<Text>();
         var body = Label(room, "", 22, ExportArt.Body, false, TextAnchor.UpperLeft);
         Place(body, new Vector2(0f, 1f), new Vector2(left + 153f, -192f - 44f), new Vector2(306f, 88f));
-        body.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Shrinking(body, 16, true);
         panel.bodyText = body.GetComponent<Text>();
         var cta = Pill(room, "", () => { }, 306f, 72f, 24);
         Place(cta, new Vector2(0f, 0f), new Vector2(left + 153f, 24f + 36f), new Vector2(306f, 72f));
@@ -210,6 +212,17 @@ public static class HouseAdViews
         var label = Label(badge, "Ad", 22, ExportArt.Title, true, TextAnchor.MiddleCenter);
         ((RectTransform)label.transform).Stretch();
         return badge;
+    }
+
+    /// <summary>A label that shrinks to fit its box, wrapped or on one line, never below <paramref name="min"/>.</summary>
+    static void Shrinking(GameObject go, int min, bool wrap)
+    {
+        var t = go.GetComponent<Text>()!;
+        t.horizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        t.verticalOverflow = VerticalWrapMode.Truncate;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = t.fontSize;
+        t.resizeTextMinSize = Math.Min(t.fontSize, min);
     }
 
     /// <summary>Widens a badge whose mark is longer in the user's language, growing away from the edge it sits at.</summary>

@@ -117,6 +117,8 @@ public sealed class StoreScreen : Behaviour
         }
         var name = Label(card.transform, Name(e.name), 26, BodyText, 190f, 40f);
         Anchor(name, 0.5f, 0f, 0.5f, 0f, 0f, 100f, 190f, 40f);
+        // One line: a long name shrinks rather than losing its second line.
+        name.horizontalOverflow = HorizontalWrapMode.Overflow;
         var track = Ui<Image>("Track", card.transform);
         Anchor(track, 0.5f, 0f, 0.5f, 0f, 0f, 44f, 176f, 64f);
         track.sprite = Pill(Raised, Raised);
@@ -127,7 +129,8 @@ public sealed class StoreScreen : Behaviour
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         var button = track.gameObject.AddComponent<Button>();
-        var label = Label(track.transform, "", 28, TitleText, 176f, 64f);
+        var label = Label(track.transform, "", 28, TitleText, 160f, 64f);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
         var c = new Card { entry = e, name = name, button = button, buttonImage = track, fill = fill, track = track, label = label };
         button.onClick.AddListener(() => StartDownload(c));
         Refresh(c);
@@ -247,7 +250,8 @@ public sealed class StoreScreen : Behaviour
         // Some languages' words are much longer than the English: they shrink to fit the box.
         t.resizeTextForBestFit = true;
         t.resizeTextMaxSize = size;
-        t.resizeTextMinSize = Math.Min(size, 18);
+        t.resizeTextMinSize = Math.Min(size, 16);
+        t.verticalOverflow = VerticalWrapMode.Truncate;
         return t;
     }
 

@@ -44,6 +44,7 @@ public sealed class TranslatedAdsAndDialogs : IDisposable
     [Theory]
     [InlineData("Hindi", "विज्ञापन", "खोलें", "आपका वीडियो बन रहा है", "रेटिंग दें", "डिस्क भर गई है")]
     [InlineData("Arabic", "إعلان", "فتح", "جارٍ إنشاء الفيديو", "قيّم", "القرص ممتلئ")]
+    [InlineData("Malayalam", "പരസ്യം", "തുറക്കുക", "നിങ്ങളുടെ വീഡിയോ തയ്യാറാകുന്നു", "റേറ്റ് ചെയ്യുക", "ഡിസ്ക്")]
     public void House_ads_and_export_dialogs_show_the_chosen_language(string language, string ad, string open, string making, string rate, string diskFull)
     {
         var outDir = Path.Combine(AppContext.BaseDirectory, "language-pictures");

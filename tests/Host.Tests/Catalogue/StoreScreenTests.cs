@@ -109,6 +109,7 @@ public sealed class StoreScreenTests : IDisposable
     [DisplayTheory]
     [InlineData("Hindi", "डाउनलोड", "डाउनलोड दबाएँ, फिर एडिटर की सूची में टेम्पलेट ढूँढें।", "मौसम", "साकुरा")]
     [InlineData("Arabic", "تنزيل", "اضغط على تنزيل، ثم ابحث عن القالب في قائمة المحرر.", "المواسم", "ساكورا")]
+    [InlineData("Malayalam", "ഡൗൺലോഡ്", "ഡൗൺലോഡ് തൊടുക, പിന്നെ എഡിറ്ററിന്റെ പട്ടികയിൽ മാതൃക കണ്ടെത്തുക.", "ഋതുക്കൾ", "സകുറ")]
     public void The_store_speaks_the_hosts_language_and_follows_a_change_while_open(string language, string download, string hint, string title, string sakura)
     {
         try
