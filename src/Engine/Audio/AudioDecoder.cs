@@ -52,7 +52,8 @@ public static class AudioDecoder
                 }
             }
         }
-        return new AudioClip(name, Ffmpeg.Decode(path, shown, sampleRate), 2, sampleRate);
+        var (pcm, used) = Ffmpeg.Decode(path, shown, sampleRate);
+        return new AudioClip(name, pcm, used, 2, sampleRate);
     }
 
     internal static InvalidDataException TooLong(string shown, double seconds) =>
@@ -95,9 +96,29 @@ public static class AudioDecoder
     /// <summary>The FFmpeg process: decoding and, beside it, a probe of the length the file announces.</summary>
     static class Ffmpeg
     {
-        const int ChunkFloats = 1 << 20;
+        /// <summary>
+        /// The first buffer: the announced length and a little more when it is stated, a quarter
+        /// more when it is only estimated from the bit rate, four minutes (most songs fit) when
+        /// nothing is announced.
+        /// </summary>
+        static int InitialFloats(Task<(double? seconds, bool estimated)> probe, int sampleRate, int capFloats)
+        {
+            var (seconds, estimated) = probe.Wait(TimeSpan.FromSeconds(10)) ? probe.Result : (null, true);
+            double s = seconds is double d && d <= MaxSongSeconds + 1 ? (estimated ? d * 1.25 + 1 : d + 0.1) : 240;
+            return (int)Math.Min(capFloats, Math.Ceiling(s * sampleRate) * 2);
+        }
 
-        public static float[] Decode(string path, string shown, int sampleRate)
+        /// <summary>Half as much again, and at least ten more seconds.</summary>
+        static float[] Grow(float[] data, int sampleRate, int capFloats)
+        {
+            long next = Math.Max(data.LongLength * 3 / 2, data.LongLength + 10L * sampleRate * 2);
+            var grown = new float[Math.Min(capFloats, next)];
+            data.CopyTo(grown, 0);
+            return grown;
+        }
+
+        /// <summary>Interleaved stereo in a buffer that may be longer than the song, and the values used.</summary>
+        public static (float[] data, int used) Decode(string path, string shown, int sampleRate)
         {
             string input = "file:" + Path.GetFullPath(path);
             var probe = Task.Run(() => Probe(input));
@@ -132,18 +153,19 @@ public static class AudioDecoder
                     lock (errors) if (errors.Length < 4096) errors.AppendLine(e.Data);
                 };
                 p.BeginErrorReadLine();
-                var chunks = new List<float[]>();
                 long totalBytes = 0;
                 long maxBytes = (long)((MaxSongSeconds + 0.5) * sampleRate) * 8;
+                // Room past the limit, so a song that is too long is seen before the buffer is full.
+                int capFloats = (int)(maxBytes / 4) + 4096;
+                float[]? data = null;
                 try
                 {
                     var stdout = p.StandardOutput.BaseStream;
                     while (true)
                     {
-                        int inChunk = (int)(totalBytes % (ChunkFloats * 4L));
-                        if (inChunk == 0 && totalBytes / (ChunkFloats * 4L) == chunks.Count) chunks.Add(new float[ChunkFloats]);
-                        var target = MemoryMarshal.AsBytes(chunks[^1].AsSpan())[inChunk..];
-                        int n = stdout.Read(target);
+                        data ??= new float[InitialFloats(probe, sampleRate, capFloats)];
+                        if (totalBytes == data.LongLength * 4) data = Grow(data, sampleRate, capFloats);
+                        int n = stdout.Read(MemoryMarshal.AsBytes(data.AsSpan())[(int)totalBytes..]);
                         if (n <= 0) break;
                         totalBytes += n;
                         if (totalBytes > maxBytes)
@@ -175,17 +197,12 @@ public static class AudioDecoder
                 // the length its header announces gives it away. Estimated lengths are not trusted.
                 if (declared is double d && !estimated && d - decoded > Math.Max(1.0, 0.05 * d))
                     throw new InvalidDataException($"'{shown}' is truncated or damaged: it announces {d:0.0} s but only {decoded:0.0} s could be decoded");
-                var data = new float[frames * 2];
-                long left = data.Length;
-                for (int i = 0; i < chunks.Count && left > 0; i++)
-                {
-                    int n = (int)Math.Min(left, ChunkFloats);
-                    Array.Copy(chunks[i], 0, data, (long)i * ChunkFloats, n);
-                    left -= n;
-                }
-                for (int i = 0; i < data.Length; i++)
-                    if (!float.IsFinite(data[i])) data[i] = 0f;
-                return data;
+                int used = (int)(frames * 2);
+                // A guess far above the song would be held as long as the clip lives.
+                if (used < data!.Length / 4 * 3) Array.Resize(ref data, used);
+                for (int i = 0; i < used; i++)
+                    if (!float.IsFinite(data![i])) data[i] = 0f;
+                return (data!, used);
             }
         }
 
