@@ -80,11 +80,11 @@ public static class ExportHarness
         PlayerPrefs.SetInt(DialogManager.RateKey, DialogManager.RateNever);
         try
         {
-            var song = Song(songSeconds);
+            var (song, songLength) = Song(songSeconds, dir);
             string photo = Path.Combine(dir, "photo.png");
-            var t = ExportStandIns.GeneratedPhoto(1080, 1920);
+            var t = ExportDefaults.GeneratedPhoto(1080, 1920);
             PngFile.Write(photo, t.pixels, t.width, t.height);
-            ExportChoices Choices(string name) => new() { song = song, photos = new[] { photo }, quality = quality, outDir = Path.Combine(dir, name) };
+            ExportChoices Choices(string name) => new() { songPath = song, photos = new[] { photo }, quality = quality, outDir = Path.Combine(dir, name) };
 
             // Each case twice, the better kept: the first also pays for warming up.
             var frames = new List<byte[]>();
@@ -96,9 +96,9 @@ public static class ExportHarness
             var b = Full(window!, Choices("full2"));
             var (fps, wall) = a.fps >= b.fps ? a : b;
 
-            var f = new Figures(quality, draw, encode, fps, song.length, wall);
+            var f = new Figures(quality, draw, encode, fps, songLength, wall);
             var c = CultureInfo.InvariantCulture;
-            report.WriteLine(string.Create(c, $"ExportBench {w}x{h}, template 18, a theme with one photo, {song.length:0.0} s song, {Environment.ProcessorCount} cores, load {LoadAverage()}:"));
+            report.WriteLine(string.Create(c, $"ExportBench {w}x{h}, template 18, a theme with one photo, {songLength:0.0} s song, {Environment.ProcessorCount} cores, load {LoadAverage()}:"));
             report.WriteLine(string.Create(c, $"  draw-only    {f.drawFps,7:0.0} video frames/s"));
             report.WriteLine(string.Create(c, $"  encode-only  {f.encodeFps,7:0.0} video frames/s"));
             report.WriteLine(string.Create(c, $"  full export  {f.exportFps,7:0.0} video frames/s = {f.realTime:0.00}x real time, {f.ofLimit:0.00} of min(draw-only, encode-only)"));
@@ -106,7 +106,7 @@ public static class ExportHarness
             {
                 var rt = OfflineExport.Run(window!, Choices("realtime") with { realTime = true }, (_, _) => { }, TextWriter.Null, CancellationToken.None);
                 int count = rt.path == null ? -1 : VideoFrames(rt.path);
-                report.WriteLine(string.Create(c, $"  window real-time export: {count} frames for {song.length:0.000} s (expected {song.length * 30:0} ± 1){(rt.error != null ? " error: " + rt.error : "")}"));
+                report.WriteLine(string.Create(c, $"  window real-time export: {count} frames for {songLength:0.000} s (expected {songLength * 30:0} ± 1){(rt.error != null ? " error: " + rt.error : "")}"));
                 report.WriteLine(string.Create(c, $"  peak memory of 'zentrova render --quality 720': {RenderPeakMegabytes(dir, photo):0} MB"));
             }
             return f;
@@ -124,12 +124,23 @@ public static class ExportHarness
         catch (IOException) { return "?"; }
     }
 
-    /// <summary>The start of the default song, so the beat effects fire as in a real export.</summary>
-    static AudioClip Song(double seconds)
+    /// <summary>The start of the default song as a file, so the beat effects fire as in a real export.</summary>
+    static (string path, float length) Song(double seconds, string dir)
     {
         var full = AudioDecoder.Decode(RenderCommand.DefaultSong() ?? throw new FileNotFoundException("content/audio/default-song.ogg"));
         int n = Math.Min(full.samples, (int)(seconds * full.frequency));
-        return new AudioClip("bench song", full.data[..(n * full.channels)].ToArray(), full.channels, full.frequency);
+        var path = Path.Combine(dir, "song.wav");
+        using (var w = new BinaryWriter(File.Create(path)))
+        {
+            int bytes = n * 2 * 2;
+            w.Write("RIFF"u8); w.Write(36 + bytes); w.Write("WAVEfmt "u8); w.Write(16); w.Write((short)1); w.Write((short)2);
+            w.Write(full.frequency); w.Write(full.frequency * 4); w.Write((short)4); w.Write((short)16); w.Write("data"u8); w.Write(bytes);
+            var d = full.data;
+            for (int i = 0; i < n; i++)
+                for (int c = 0; c < 2; c++)
+                    w.Write((short)Math.Clamp(d[i * full.channels + Math.Min(c, full.channels - 1)] * 32767f, -32768f, 32767f));
+        }
+        return (path, (float)n / full.frequency);
     }
 
     /// <summary>Reads the recording camera back on each recorded frame, as the camera input does, and keeps the pictures when asked.</summary>

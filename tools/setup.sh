@@ -4,7 +4,7 @@
 set -euo pipefail
 
 PACKAGES=(xvfb xauth libgl1 libgl1-mesa-dri libglx-mesa0 libegl1 libx11-6 libxrandr2 libxinerama1
-          libxcursor1 libxi6 libxext6 libasound2 libfontconfig1 libfreetype6 ffmpeg)
+          libxcursor1 libxi6 libxext6 libasound2 libfontconfig1 libfreetype6 ffmpeg xdg-utils)
 
 # One dpkg-query for every package: a package it does not list, or lists as not installed, is missing.
 installed="$(dpkg-query -W -f='${Package} ${Status}\n' "${PACKAGES[@]}" 2>/dev/null | awk '$NF == "installed" {print $1}' || true)"

@@ -15,6 +15,7 @@ internal static class WindowApp
 {
     public static int Run(IReadOnlyList<string> photoPaths, string? songPath)
     {
+        LaunchArt.Preload();
         var loop = new EngineLoop(new RealTimeClock());
         if (!DesktopWindow.TryOpen(new WindowOptions(), out var window, out var error) || window == null)
         {
@@ -33,12 +34,14 @@ internal static class WindowApp
         var screens = new Screens.HostScreens(host.state) { startPhotos = photoPaths, startSong = songPath };
         host.screens = new Store.StoreScreens(host, screens);
         HostBridge.Attach(host);
+        if (sound is StreamingAudioDevice card) _ = new SoundDeviceWatch(host, card);
+        AdNetworks.Install(AdSettings.Load(), new HouseFirstNetwork(), new HouseSecondNetwork());
         AppScenes.RegisterAll();
         loop.Boot();
         screens.Install();
         try
         {
-            window.Run(loop, host.RunUiThread);
+            window.Run(loop, FirstFrameProbe.Wrap(window, host.RunUiThread));
         }
         finally
         {

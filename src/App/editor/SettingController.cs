@@ -136,6 +136,7 @@ public partial class SettingController : Behaviour
         }
         if (Application.isHosted) SetUpHost();
         if (record != null) record.exportResolution = 720;
+        if (Application.isHosted) ADManager.Instance?.LoadFirstBanner();
         // With a host attached the scene's first screen stays; without one the edit screen slides in.
         if (!Application.isHosted) GoToEditScreen();
     }
@@ -290,6 +291,7 @@ public partial class SettingController : Behaviour
 
     public void FinalExport()
     {
+        ADManager.Instance?.DestoryBannerAds();
         isInteruppt = false;
         try
         {
@@ -336,6 +338,7 @@ public partial class SettingController : Behaviour
 
     public void GoToEditScreen()
     {
+        if (Application.isHosted && ADManager.Instance is { } ads && !ads.ShowSecondInterstitial()) ads.LoadSecondInterstitial();
         isInTransition = true;
         if (EditPanel != null) EditPanel.SetActive(true);
         Slide(EditPanel, Vector2.zero, null);

@@ -27,7 +27,7 @@ public partial class ApplyExportSetting : Behaviour
     public Image? layerImage;
     public GameObject? waterMarkPanel;
     [NonSerialized] public AudioClip? audioClip;
-    [NonSerialized] public Component? imgSetupManager;
+    [NonSerialized] public ImageSetupManager? imgSetupManager;
 
     /// <summary>The copies placed by the assembly (for tests and the screenshots).</summary>
     [NonSerialized] public GameObject? placedTheme;
@@ -110,15 +110,11 @@ public partial class ApplyExportSetting : Behaviour
     {
         if (record.transactionData == null) return;
         placedTheme = Place(record.transactionData, Theme);
-        imgSetupManager = ExportFields.ComponentWith(placedTheme, "lstOFImage");
-        int i = 0;
-        foreach (var slot in ExportFields.Items(imgSetupManager, "lstOFImage"))
-        {
-            if (i < record.id.Count)
-                foreach (var image in ExportFields.Items(slot, "_Image"))
-                    if (image is Image img) img.sprite = record.id[i];
-            i++;
-        }
+        imgSetupManager = placedTheme.GetComponent<ImageSetupManager>();
+        if (imgSetupManager != null)
+            for (int i = 0; i < imgSetupManager.lstOFImage.Count && i < record.id.Count; i++)
+                foreach (var img in imgSetupManager.lstOFImage[i]._Image)
+                    if (img != null) img.sprite = record.id[i];
         ApplyTrasncationSettings(placedTheme);
     }
 
@@ -126,12 +122,12 @@ public partial class ApplyExportSetting : Behaviour
     {
         if (record.selectedTheme == null) return;
         placedTheme = Place(record.selectedTheme, Theme);
-        var details = ExportFields.ComponentWith(placedTheme, "lstOfUserImage");
-        var images = ExportFields.Items(details, "lstOfUserImage")
-            .SelectMany(list => ExportFields.Items(list, "_Images")).OfType<Image>().ToList();
+        var details = placedTheme.GetComponent<ThemeDetails>();
+        var images = details == null ? new List<Image>()
+            : details.lstOfUserImage.Where(l => l != null).SelectMany(l => l._Images).Where(i => i != null).ToList();
         if (record.selectedImageSprite != null)
             foreach (var img in images) img.sprite = record.selectedImageSprite;
-        if (ExportFields.Get(details, "isTextUnlocked") is true)
+        if (details is { isTextUnlocked: true })
             foreach (var img in images) img.material = record.lightMaterial;
         ApplyThemeSettings(placedTheme);
     }
@@ -171,14 +167,9 @@ public partial class ApplyExportSetting : Behaviour
         return new List<float> { n, length, length / n };
     }
 
-    static void SetUpAnimationData(Component slideshow, List<float> timing)
-    {
-        var method = slideshow.GetType().GetMethod("SetUpAnimationData", new[] { typeof(List<float>) });
-        if (method == null) throw new MissingMethodException(slideshow.GetType().Name, "SetUpAnimationData");
-        method.Invoke(slideshow, new object[] { timing });
-    }
+    static void SetUpAnimationData(ImageSetupManager slideshow, List<float> timing) => slideshow.SetUpAnimationData(timing);
 
-    public IEnumerator LoadAudio(string path, Component? slideshow)
+    public IEnumerator LoadAudio(string path, ImageSetupManager? slideshow)
     {
         Log.Info("Now we are loading a audio.! path is :- " + path);
         var request = UrlLoader.GetAudioClip("file://" + path);

@@ -44,6 +44,7 @@ public class DialogManager : Behaviour
     {
         try
         {
+            NativeAdPanel.OnNativeAdLoaded += OnNativeAdLoaded;
             if (PlayerPrefs.HasKey(RateKey)) shouldShowRateUsDialog = PlayerPrefs.GetInt(RateKey) == RateOffered;
             else
             {
@@ -147,7 +148,7 @@ public class DialogManager : Behaviour
         }
         try
         {
-            new HostClass(CaptureController.PluginClassName).CallStatic("openURL", storePage);
+            UrlOpener.OpenURL(storePage);
         }
         catch (Exception e)
         {
@@ -173,6 +174,7 @@ public class DialogManager : Behaviour
 
     public override void OnDestroy()
     {
+        NativeAdPanel.OnNativeAdLoaded -= OnNativeAdLoaded;
         if (instance == this) instance = null;
     }
 }

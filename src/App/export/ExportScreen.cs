@@ -52,6 +52,7 @@ public static class ExportScreen
         var adRoom = Rounded(withAd, "AdRoom", 16, ExportArt.Raised);
         Place(adRoom, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(PanelWidth - 48f, 400f));
         ProgressBar(withAd, "SliderPercentage", new Vector2(0f, -230f));
+        HouseAdViews.NativeRoom(adRoom);
         withAd.SetActive(false);
         manager.renderingDialogWithAd = withAd;
 

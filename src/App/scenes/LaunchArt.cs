@@ -11,7 +11,7 @@ public static class LaunchArt
 {
     public const string Folder = "content/launch";
 
-    static readonly Dictionary<string, Texture2D> s_cache = new();
+    static readonly System.Collections.Concurrent.ConcurrentDictionary<string, Lazy<Texture2D>> s_cache = new();
 
     /// <summary>The folder holding the pictures, or null when none is found.</summary>
     public static string? FindFolder()
@@ -26,15 +26,29 @@ public static class LaunchArt
         return null;
     }
 
-    public static Texture2D Texture(string file)
+    public static Texture2D Texture(string file) =>
+        s_cache.GetOrAdd(file, f => new Lazy<Texture2D>(() => Load(f), LazyThreadSafetyMode.ExecutionAndPublication)).Value;
+
+    /// <summary>
+    /// Decodes every picture of the folder in the background, side by side, so the launch scene
+    /// finds them ready: the program calls it first thing, while its window is still opening.
+    /// </summary>
+    public static Task Preload()
     {
-        lock (s_cache)
+        var folder = FindFolder();
+        if (folder == null) return Task.CompletedTask;
+        return Task.Run(() =>
         {
-            if (s_cache.TryGetValue(file, out var t)) return t;
-            t = Load(file);
-            s_cache[file] = t;
-            return t;
-        }
+            try
+            {
+                var files = Directory.GetFiles(folder).Select(Path.GetFileName).OfType<string>().ToArray();
+                Parallel.ForEach(files, f => Texture(f));
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                Log.Warning("Launch pictures could not be listed: " + e.Message);
+            }
+        });
     }
 
     /// <summary>A whole-picture sprite; a border makes it nine-sliced. Pixels per unit 200: the pictures are drawn at twice the reference size.</summary>

@@ -23,6 +23,10 @@ public static class LaunchScene
         scene.AddRoot(new GameObject("ShowToast", typeof(ShowToast)));
         scene.AddRoot(new GameObject("AddAudio", typeof(AddAudio)));
         scene.AddRoot(new GameObject("PermissionHandler", typeof(PermissionHandler)));
+        // The launch screen's labels follow the language the host names, as the editor's do.
+        var languages = new GameObject("SetLanguage", typeof(SetLanguage)).GetComponent<SetLanguage>()!;
+        scene.AddRoot(languages.gameObject);
+        scene.AddRoot(new GameObject("ADManager", typeof(ADManager)));
 
         var canvas = GameObject.CreateUI("LaunchScreen", typeof(Canvas), typeof(CanvasScaler), typeof(BackGroundCanvas));
         canvas.GetComponent<CanvasScaler>()!.matchWidthOrHeight = 0.5f;
@@ -39,12 +43,18 @@ public static class LaunchScene
         launch.permissionLoader = PermissionPanel(canvas.transform, launch, out var actions);
         launch.permissionActions = actions;
         launch.noIConnection = Dialog(canvas.transform, "NoInternetDialog", "icon-offline.png",
-            "No internet connection", "Check your connection, then try again.",
-            ("ExitButton", "Exit", false, launch.OnExitClick), ("RetryButton", "Retry", true, launch.OnClickRetry));
+            "No internet connection", "Check your connection and try again.",
+            ("ExitButton", "Exit", false, launch.OnExitClick), ("RetryButton", "Try again", true, launch.OnClickRetry));
         launch.updatePanel = Dialog(canvas.transform, "UpdateDialog", "icon-update.png",
-            "Update available", "A new Zentrova is ready, with new templates and fixes.",
+            "Update available", "A new version of Zentrova is ready, with new templates.",
             ("LaterButton", "Later", false, launch.OnLaterClick), ("UpdateButton", "Update", true, launch.OnUpdateClick));
 
+        // Registered now: labels of a hidden dialog never start, yet must change with the rest.
+        foreach (var label in canvas.GetComponentsInChildren<LanguageManager>(includeInactive: true))
+        {
+            label.shouldAdd = false;
+            languages.langManager.Add(label);
+        }
         scene.AddRoot(canvas);
         scene.AddRoot(launch.gameObject);
     }

@@ -93,7 +93,23 @@ internal static class LaunchUi
         t.alignment = TextAnchor.MiddleCenter;
         t.color = color;
         t.raycastTarget = false;
+        Translate(t);
         return t;
+    }
+
+    /// <summary>
+    /// Longer translations shrink to fit, never below the smallest readable size; the label
+    /// follows the language the host names.
+    /// </summary>
+    static void Translate(Text t)
+    {
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = t.fontSize;
+        t.resizeTextMinSize = Math.Min(t.fontSize, 22);
+        if (!Translations.TryGet(t.text, out var lang)) return;
+        var manager = t.gameObject.AddComponent<LanguageManager>();
+        manager.txt = t;
+        manager.lang = lang;
     }
 
     /// <summary>Pill buttons side by side along the card's bottom, the primary one last (right).</summary>
@@ -136,6 +152,7 @@ internal static class LaunchUi
             t.alignment = TextAnchor.MiddleCenter;
             t.color = TextTitle;
             t.raycastTarget = false;
+            Translate(t);
         }
     }
 }

@@ -32,6 +32,12 @@ public static class Input
         lock (s_queued) s_queued.Add(key);
     }
 
+    /// <summary>
+    /// Takes a key press of this frame for the caller: later readers this frame see it up (a
+    /// window in front, such as the host's screens, keeps the back key from the app under it).
+    /// </summary>
+    public static bool Consume(KeyCode key) => s_down.Remove(key);
+
     public static void SetHeld(KeyCode key, bool held)
     {
         if (held) s_held.Add(key); else s_held.Remove(key);

@@ -98,27 +98,9 @@ internal static class RenderCommand
     {
         var (width, height) = VideoSize(request.quality)!.Value;
 
-        // The built-in song is decoded here, as the editor holds it; a chosen one is loaded by the export itself.
-        AudioClip? clip = null;
+        // The editor plays its own default song unless one is chosen; a chosen one is loaded by the app itself.
         string? songPath = request.song;
-        if (songPath == null)
-        {
-            songPath = DefaultSong();
-            if (songPath == null)
-            {
-                errors.WriteLine("error: the built-in song (content/audio/default-song.ogg) is missing; give a song with --song FILE");
-                return 1;
-            }
-            try
-            {
-                clip = AudioDecoder.Decode(songPath);
-            }
-            catch (Exception e) when (e is InvalidDataException or IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
-            {
-                errors.WriteLine($"error: the built-in song '{songPath}' cannot be used: {e.Message}");
-                return 1;
-            }
-        }
+        if (songPath == null) { }
         else
         {
             songPath = Path.GetFullPath(songPath);
@@ -163,12 +145,11 @@ internal static class RenderCommand
                 errors.WriteLine($"error: {windowError}");
                 return 1;
             }
-            errors.WriteLine($"Rendering {Path.GetFileName(songPath)} at {width} x {height}");
-            var bar = new ProgressBar(errors, clip?.length ?? 0, interactive);
+            errors.WriteLine($"Rendering {(songPath == null ? "the built-in song" : Path.GetFileName(songPath))} at {width} x {height}");
+            var bar = new ProgressBar(errors, 0, interactive);
             var choices = new ExportChoices
             {
-                song = clip,
-                songPath = clip == null ? songPath : null,
+                songPath = songPath,
                 photos = request.photos,
                 quality = request.quality,
                 template = request.template,

@@ -94,10 +94,16 @@ public class DesktopHost : IHostPlugin
     {
         var texts = Texts(args);
         called?.Invoke(new HostCall(target.className, method, texts));
-        if (ReferenceEquals(target, _plugin) && method == "playerscreen" && texts.Count == 2)
+        if (ReferenceEquals(target, _plugin))
         {
-            ToScreens(method, texts);
-            return "";
+            if (method == "playerscreen" && texts.Count == 2)
+            {
+                ToScreens(method, texts);
+                return "";
+            }
+            // The plug-in object serves every later call of its class, so a call made through it
+            // is the class's own call.
+            return Master(method, texts);
         }
         if (ReferenceEquals(target, currentActivity))
         {

@@ -10,17 +10,19 @@ namespace Zentrova.Host;
 /// <summary>What an offline export is asked to make: the choices a user would have made in the editor.</summary>
 internal sealed record ExportChoices
 {
-    public AudioClip? song { get; init; }
+    /// <summary>The song file; null for the editor's own default song.</summary>
     public string? songPath { get; init; }
     public IReadOnlyList<string> photos { get; init; } = Array.Empty<string>();
+    /// <summary>The photos handed to the editor: the readable ones given, else the sample photo.</summary>
+    public IReadOnlyList<string> photoPaths { get; init; } = Array.Empty<string>();
     public int quality { get; init; } = 720;
     public int? template { get; init; }
     public int? theme { get; init; }
     public int? transition { get; init; }
     public IReadOnlyList<string> texts { get; init; } = Array.Empty<string>();
     public int layer { get; init; }
-    public float beat { get; init; } = ExportStandIns.DefaultBeat;
-    public float speed { get; init; } = ExportStandIns.DefaultSpeed;
+    public float beat { get; init; } = ExportDefaults.DefaultBeat;
+    public float speed { get; init; } = ExportDefaults.DefaultSpeed;
     public string? language { get; init; }
     public required string outDir { get; init; }
     /// <summary>Called after every engine frame with the frame number (tests inject events here).</summary>
@@ -40,18 +42,18 @@ internal sealed record ExportChoices
 }
 
 /// <summary>How an offline export ended.</summary>
-internal sealed record ExportOutcome(string? path, string? error, bool cancelled, double songSeconds, double wallSeconds, int framesDrawn, RenderHost host);
+/// <remarks><see cref="scene"/> and <see cref="record"/> are as the export left them, before the world was taken down.</remarks>
+internal sealed record ExportOutcome(string? path, string? error, bool cancelled, double songSeconds, double wallSeconds, int framesDrawn, RenderHost host,
+    string scene, ExportController? record);
 
 /// <summary>
-/// Runs the app offline in the hidden window: a fresh world on the fixed 1/60 s step (every
-/// second frame drawn and recorded), a start scene that fills the selection record as the editor
-/// would, then the real export scene through to the player-screen hand-off, with the host's
-/// calls answered by <see cref="RenderHost"/>.
+/// Runs the app offline in the hidden window, on the fixed 1/60 s step (every second frame drawn
+/// and recorded): the launch scene, the editor with the user's project and choices, the quality
+/// choice, the export scene, the hand-over to the player screen and back to the editor, with the
+/// host's calls answered by <see cref="RenderHost"/>.
 /// </summary>
 internal static class OfflineExport
 {
-    public const string StartScene = "_RenderStart";
-
     public static ExportOutcome Run(DesktopWindow window, ExportChoices choices, Action<double, double> progress, TextWriter notes, CancellationToken cancel)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -60,15 +62,20 @@ internal static class OfflineExport
         ParticleDrawer.Register();
         window.Attach(loop);
         if (!choices.realTime) window.renderer.Detach();
-        var host = new RenderHost(choices.outDir, loop);
         OfflinePacer? pacer = null;
-        double length = choices.song?.length ?? 0;
+        RenderHost? host = null;
+        double length = 0;
         int logical = Screen.width, logicalHeight = Screen.height;
         try
         {
             ExportRoute.Reset();
-            var photos = OfflineRender.LoadPhotos(loop, choices.photos, notes, cancel);
+            // A photo that cannot be read is left out with a note, as the gallery would not offer it.
+            var given = choices.photos.Count > 0 ? choices.photos : SamplePhotos.paths.Take(1).ToArray();
+            var readable = new List<string>();
+            var loaded = OfflineRender.LoadPhotos(loop, given, notes, cancel, readable);
             if (cancel.IsCancellationRequested) return Ended(null, null, true);
+            choices = choices with { photoPaths = readable };
+            host = new RenderHost(choices.outDir, choices);
             if (choices.realTime) AudioEngine.Install(loop);
             else
             {
@@ -80,22 +87,20 @@ internal static class OfflineExport
             ExportRoute.drawScreen = choices.drawScreen || choices.realTime;
             ExportRoute.ffmpegPath = choices.ffmpegPath;
             ExportRoute.recordInstead = choices.recordInstead;
-            ExportLayer.picture = ExportStandIns.Layer(choices.layer);
             HostBridge.Attach(host);
             ExportController.instance = null;
-
-            SceneManager.Register(StartScene, scene => BuildStart(scene, choices, photos, notes));
-            SceneManager.Register(CaptureController.EditorScene, _ => { });
-            ExportScene.Register();
+            LayerManagement.instance = null;
+            AppScenes.RegisterAll();
             loop.Boot(0);
 
             // A bound, so an export that never reports its end cannot hold the program forever.
-            int maxFrames = (int)((Math.Max(length, 15 * 60) + 30) * (choices.realTime ? 2000 : 60));
+            long maxFrames = (long)(15 * 60 + 60) * (choices.realTime ? 2000 : 60);
             bool answered = false;
             for (int frame = 0; ; frame++)
             {
                 if (cancel.IsCancellationRequested) return Ended(null, null, true);
                 loop.Step();
+                host.RunUiThread();
                 choices.onFrame?.Invoke(frame, host);
                 var song = ApplyExportSetting.instance?.audioSource;
                 if (song?.clip is { } clip)
@@ -109,6 +114,7 @@ internal static class OfflineExport
                     for (int i = 0; i < choices.framesAfterFailure; i++)
                     {
                         loop.Step();
+                        host.RunUiThread();
                         choices.onFrame?.Invoke(frame + 1 + i, host);
                     }
                     return Ended(null, failure, false);
@@ -121,11 +127,11 @@ internal static class OfflineExport
                     if (choices.rateAnswer == "later") dialog.OnClickLater();
                     else if (choices.rateAnswer == "rate") dialog.OnRateUsClick();
                 }
-                if (host.playerScreen != null && SceneManager.GetActiveScene().name == CaptureController.EditorScene)
+                if (host.playerScreen != null && host.exportAsked && SceneManager.GetActiveScene().name == CaptureController.EditorScene)
                 {
                     progress(length, length);
-                    string? path = host.completedPath;
                     if (choices.recordInstead != null) return Ended(null, null, false);
+                    string? path = host.completedPath;
                     if (path == null || !File.Exists(path)) return Ended(null, "the video was reported but is not there", false);
                     return Ended(path, null, false);
                 }
@@ -138,72 +144,27 @@ internal static class OfflineExport
             var recorder = CaptureController.instance?.videoRecorder;
             if (recorder != null && recorder.state is RecorderState.Recording or RecorderState.Finishing) recorder.Abandon();
             pacer?.Dispose();
-            HostBridge.Detach();
+            // The world goes with the session: a later one must not find this one's record or layers.
+            try { WorldTeardown.DestroyAll(); }
+            catch (Exception e) { Log.Error("OfflineExport: the world could not be taken down: " + e.Message); }
+            ExportController.instance = null;
+            LayerManagement.instance = null;
+            ParticleSimulation.Uninstall();
+            if (ReferenceEquals(HostBridge.host, host)) HostBridge.Detach();
             ExportRoute.Reset();
-            ExportLayer.picture = null;
+            LaunchApp.activityContext = null;
+            LaunchApp._pluginClass = null;
+            LaunchApp._pluginInstance = null;
+            PermissionHandler.activityContext = null;
+            PermissionHandler._pluginClass = null;
+            PermissionHandler._pluginInstance = null;
+            Time.timeScale = 1f;
             Screen.SetResolution(logical, logicalHeight, true);
             AudioEngine.Shutdown();
         }
 
         ExportOutcome Ended(string? path, string? error, bool cancelled) =>
-            new(path, error == null || ExportFailures.detail == null ? error : $"{error} ({ExportFailures.detail})", cancelled, length, watch.Elapsed.TotalSeconds, pacer?.framesDrawn ?? 0, host);
-    }
-
-    /// <summary>The first scene: the selection record, filled as a user's choices in the editor would fill it, then the export.</summary>
-    static void BuildStart(Scene scene, ExportChoices c, List<Texture2D> photos, TextWriter notes)
-    {
-        var recordObject = new GameObject("ExportController", typeof(ExportController));
-        scene.AddRoot(recordObject);
-        var record = recordObject.GetComponent<ExportController>()!;
-        record.beatValue = Math.Abs(c.beat);
-        record.simulationValue = c.speed;
-        record.exportResolution = c.quality;
-        record._myTextData = new TextData { data = c.texts.ToList() };
-        if (c.song != null)
-        {
-            record.selectionAudioClip = c.song;
-            record.audioPath = "";
-        }
-        else record.audioPath = c.songPath ?? "";
-
-        var sprites = (photos.Count > 0 ? photos : new List<Texture2D> { ExportStandIns.GeneratedPhoto() }).Select(ExportStandIns.ToSprite).ToList();
-        if (sprites.Count == 1)
-        {
-            record.selectedMultipleImage = false;
-            record.selectedImageSprite = sprites[0];
-            record.selectedTheme = Tree("Theme", c.theme, notes) ?? ExportStandIns.Theme();
-        }
-        else
-        {
-            // As the gallery hands them over: six entries, repeating from the first.
-            record.selectedMultipleImage = true;
-            record.id = Enumerable.Range(0, 6).Select(k => sprites[k % sprites.Count]).ToList();
-            record.transactionData = Tree("Transition", c.transition, notes) ?? ExportStandIns.Slideshow();
-        }
-        int number = c.template ?? BuiltInCatalogue.DefaultTemplate;
-        record.selectedTemplateId = number;
-        var entry = BuiltInCatalogue.all.FirstOrDefault(e => e.number == number) ?? BuiltInCatalogue.all.First(e => e.number == BuiltInCatalogue.DefaultTemplate);
-        record.selectedParticle = entry.build();
-        record.particlePrefab = null;
-        record.shouldLoadPartileFromBundle = false;
-
-        var go = new GameObject("RenderStart", typeof(LoadExportScene));
-        scene.AddRoot(go);
-    }
-
-    /// <summary>A built-in tree registered as kind + number; null (with a note when one was asked for) when there is none.</summary>
-    static GameObject? Tree(string kind, int? number, TextWriter notes)
-    {
-        if (number == null) return null;
-        var tree = BuiltInTrees.Build(kind + number.Value);
-        if (tree == null)
-            notes.WriteLine($"note: {kind.ToLowerInvariant()} {number} is not in this build; the built-in one is used");
-        return tree;
-    }
-
-    /// <summary>The quality is chosen: the export scene is loaded, as the editor's quality panel does.</summary>
-    sealed class LoadExportScene : Behaviour
-    {
-        public override void Start() => SceneManager.LoadScene(ExportScene.Name);
+            new(path, error == null || ExportFailures.detail == null ? error : $"{error} ({ExportFailures.detail})", cancelled,
+                length, watch.Elapsed.TotalSeconds, pacer?.framesDrawn ?? 0, host!, SceneManager.GetActiveScene().name, ExportController.instance);
     }
 }

@@ -1,38 +1,37 @@
+using Zentrova.App;
 using Zentrova.Engine;
 using Zentrova.Engine.Bridge;
+using Zentrova.Host.Desktop;
 
 namespace Zentrova.Host;
 
 /// <summary>
-/// The host of an offline export: answers the app's plug-in calls as the phone's host would
-/// (the video folder, audio focus, the player screen) and, when told the video is complete,
-/// answers with the dialog's <c>OnStopCapturing</c>. Records every call in order.
+/// The desktop host of an offline export: the host's own answers (permissions, the video folder,
+/// audio focus), with screens that act as a user would: after the launch hand-off they open the
+/// editor on the user's project, set the choices, press export and pick the quality; told the
+/// video is complete they answer with the dialog's <c>OnStopCapturing</c>. Every call is kept in order.
 /// </summary>
-internal sealed class RenderHost : IHostPlugin
+internal sealed class RenderHost : DesktopHost
 {
-    readonly string _folder;
-    readonly EngineLoop _loop;
     readonly object _gate = new();
     readonly List<string> _calls = new();
 
-    public RenderHost(string folder, EngineLoop loop)
+    public RenderHost(string folder, ExportChoices choices) : base(new HostState { outputFolder = folder })
     {
-        _folder = folder;
-        _loop = loop;
+        screens = new RenderScreens(this, choices);
+        called += c => Note(c.args.Count == 0 ? c.method : $"{c.method}({string.Join(", ", c.args)})");
     }
 
-    public HostObject currentActivity { get; } = new("android.app.Activity", "activity");
-
     /// <summary>The path of "videoComplete", once told.</summary>
-    public string? completedPath { get; private set; }
+    public string? completedPath { get; internal set; }
 
     /// <summary>The player screen's arguments, once the app handed the video over.</summary>
-    public (string path, string ads)? playerScreen { get; private set; }
+    public (string path, string ads)? playerScreen { get; internal set; }
 
     public bool recordingFailed { get; private set; }
 
-    /// <summary>The audio focus listener the app registered.</summary>
-    public object? focusListener { get; private set; }
+    /// <summary>The editor has been given every choice and the export was asked for.</summary>
+    public bool exportAsked { get; internal set; }
 
     public IReadOnlyList<string> calls
     {
@@ -44,57 +43,135 @@ internal sealed class RenderHost : IHostPlugin
         lock (_gate) _calls.Add(call);
     }
 
-    public object? CallStatic(string className, string method, object?[] args)
+    protected override void SetRecordingFailed(bool failed)
     {
-        Note(args.Length == 0 ? method : $"{method}({string.Join(", ", args.Select(Show))})");
+        if (failed) recordingFailed = true;
+        base.SetRecordingFailed(failed);
+    }
+
+    // The state lives in memory only: nothing is written to the user's folder.
+    protected override string AnswerDirectoryDCIM() => state.outputFolder;
+}
+
+/// <summary>The screens of the offline export, and the user's hand in the editor.</summary>
+internal sealed class RenderScreens : IHostScreens
+{
+    enum Step { Launching, WaitingForEditor, Settling, Exporting, Done }
+
+    readonly RenderHost _host;
+    readonly ExportChoices _choices;
+    Step _step = Step.Launching;
+    int _waited;
+
+    public RenderScreens(RenderHost host, ExportChoices choices)
+    {
+        _host = host;
+        _choices = choices;
+        host.betweenFrames += Poll;
+    }
+
+    public void OnHostCall(string method, IReadOnlyList<string> args)
+    {
         switch (method)
         {
-            case "instance":
-                return new HostObject(className, "plugin");
-            case "getDirectoryDCIM":
-                return _folder;
-            case "videoComplete":
-                completedPath = args.Length > 0 ? args[0] as string : null;
+            case "LuanchApp":
+                HostBridge.SendMessage("LaunchApp", "LoadPreviewAndroidScreen");
+                _step = Step.WaitingForEditor;
+                break;
+            case "videoComplete" when args.Count == 1:
+                _host.completedPath = args[0];
                 HostBridge.SendMessage("DialogManager", "OnStopCapturing", "");
-                return null;
-            case "setRfailedtrue":
-                recordingFailed = true;
-                return null;
-            case "getRfailed":
-                return recordingFailed ? "true" : "false";
-            case "setRfailedfalse":
-                recordingFailed = false;
-                return null;
-            default:
-                return null;
+                break;
+            case "playerscreen" when args.Count == 2:
+                _host.playerScreen = (args[0], args[1]);
+                break;
         }
     }
 
-    public object? CallInstance(HostObject target, string method, object?[] args)
+    public void ShowToast(string text) => Log.Info("Host toast: " + text);
+
+    /// <summary>Frames the editor gets to load the project before the choices that need it, and to show them before export.</summary>
+    const int SettleFrames = 60;
+    const int StartFrames = 30;
+
+    void Poll()
     {
-        Note(args.Length == 0 ? method : $"{method}({string.Join(", ", args.Select(Show))})");
-        switch (method)
+        switch (_step)
         {
-            case "getSystemService":
-                return new HostObject("android.media.AudioManager", "audio");
-            case "requestAudioFocus":
-                focusListener = args.Length > 0 ? args[0] : null;
-                return 1;
-            case "playerscreen":
-                playerScreen = (args.Length > 0 ? args[0] as string ?? "" : "", args.Length > 1 ? args[1] as string ?? "" : "");
-                return "";
-            default:
-                return null;
+            case Step.WaitingForEditor when HostBridge.FindLiveComponent("CategoryManagement") != null:
+                // The editor's panels fill in their first frames; the host's project comes after.
+                if (++_waited < StartFrames) break;
+                OpenProject();
+                _step = Step.Settling;
+                _waited = 0;
+                break;
+            case Step.Settling when ++_waited == SettleFrames:
+                SetChoices();
+                break;
+            case Step.Settling when _waited == 2 * SettleFrames:
+                SettingController.instance?.Export();
+                _step = Step.Exporting;
+                _waited = 0;
+                break;
+            case Step.Exporting when ++_waited == 20:
+                // The quality panel is up: the user's choice loads the export scene.
+                SettingController.instance?.OnSelectQuality(_choices.quality);
+                _host.exportAsked = true;
+                _step = Step.Done;
+                break;
         }
     }
 
-    public void PostToUiThread(Action work) => _loop.Post(work);
-
-    static string Show(object? a) => a switch
+    /// <summary>What the home screen sends when the user starts a video with these photos and this song.</summary>
+    void OpenProject()
     {
-        null => "null",
-        HostObject h => h.className,
-        string s => s,
-        _ => a.GetType().Name,
-    };
+        var photos = _choices.photoPaths;
+        if (photos.Count > 1)
+        {
+            HostBridge.SendMessage("CategoryManagement", "LoadDefaultMultipleImageData", string.Join(PhotoPaths.Separator, photos));
+            if (_choices.songPath != null) HostBridge.SendMessage("AudioHelperMain", "GetSelectedMusicPath", _choices.songPath);
+            return;
+        }
+        string photo = photos.Count == 1 ? photos[0] : "";
+        if (_choices.songPath == null && _choices.template == null && _choices.theme == null)
+        {
+            HostBridge.SendMessage("CategoryManagement", "LoadDefaultData", photo);
+            return;
+        }
+        var project = new CategoryManagement.Theme
+        {
+            themeid = _choices.template ?? BuiltInCatalogue.DefaultTemplate,
+            sound = _choices.songPath ?? RenderCommand.DefaultSong() ?? "",
+            image = photo,
+            songname = Path.GetFileNameWithoutExtension(_choices.songPath ?? "Zentrova"),
+            selectedThemeId = (_choices.theme ?? -1).ToString(System.Globalization.CultureInfo.InvariantCulture),
+        };
+        HostBridge.SendMessage("CategoryManagement", "OnLoadUserData", JsonUtility.ToJson(project));
+    }
+
+    /// <summary>The user's hand in the editor: template, texts, layer, beat and speed.</summary>
+    void SetChoices()
+    {
+        var editor = SettingController.instance;
+        if (_choices.language != null) HostBridge.SendMessage("SetLanguage", "ChangeLanguage", _choices.language);
+        if (_choices.photoPaths.Count > 1 && _choices.template is { } number)
+            CategoryManagement.catManager?.FindAndLoadTemplate(number, true, -1);
+        // A tap on the transition's item in the transition panel.
+        if (_choices.photoPaths.Count > 1 && _choices.transition is { } t && TransactionManager.instance is { } transitions
+            && t < transitions.lstOfTranscation.Count && transitions.lstOfTranscation[t].Prefab is { } prefab)
+            transitions.OnClickToTransaction(prefab, t < transitions.themeContainers.Count ? transitions.themeContainers[t] : null);
+        if (_choices.texts.Count > 0)
+        {
+            HostBridge.SendMessage("EditTextHelper", "EditText", _choices.texts[0]);
+            if (_choices.texts.Count > 1 && ExportController.instance is { } record)
+            {
+                // The text panel takes one text per slot; the host's text screen only the first.
+                record._myTextData = new TextData { data = _choices.texts.ToList() };
+                EditTextHelper.instance?.LoadText(record._myTextData.data);
+            }
+        }
+        if (LayerManagement.instance is { } layers) layers.currentLayerIndex = _choices.layer;
+        if (editor?.sliderBeat is { } beat) beat.value = _choices.beat;
+        if (editor?.sliderSimulation is { } speed) speed.value = _choices.speed;
+    }
 }

@@ -8,13 +8,13 @@ internal sealed record RenderOptions
 {
     public const string Usage =
         "usage: zentrova render [options]\n" +
-        "  --photos FILE...   one photo: a theme; two to six: a slideshow (default: a sample photo)\n" +
+        "  --photos FILE...   one photo: a theme; two to six: a slideshow (default: the sample photo)\n" +
         "  --song FILE        the song (default: the built-in song)\n" +
         "  --template N       the particle template (default 18)\n" +
-        "  --theme N          the theme for one photo\n" +
-        "  --transition N     the slideshow for several photos\n" +
+        "  --theme N          the theme for one photo, 0 to 6 (default 4)\n" +
+        "  --transition N     the slideshow for several photos, 0 to 4 (default 0)\n" +
         "  --text TEXT        a text for the template's next text slot (repeatable)\n" +
-        "  --layer N          an overlay layer, 1 to 3 (default: none)\n" +
+        "  --layer N          an overlay layer, 1 to 6 (default 0: none)\n" +
         "  --beat B           the beat threshold (default 14)\n" +
         "  --speed S          the particle speed (default 8)\n" +
         "  --language NAME    the language of the texts (default English)\n" +
@@ -33,8 +33,8 @@ internal sealed record RenderOptions
     public int? transition { get; init; }
     public IReadOnlyList<string> texts { get; init; } = Array.Empty<string>();
     public int layer { get; init; }
-    public float beat { get; init; } = ExportStandIns.DefaultBeat;
-    public float speed { get; init; } = ExportStandIns.DefaultSpeed;
+    public float beat { get; init; } = ExportDefaults.DefaultBeat;
+    public float speed { get; init; } = ExportDefaults.DefaultSpeed;
     public string? language { get; init; }
 
     /// <summary>False with the reason (empty for --help).</summary>
@@ -93,6 +93,12 @@ internal sealed record RenderOptions
                         problem = $"{a} takes a number, not '{v}'";
                         return false;
                     }
+                    int count = a == "--theme" ? BuiltInThemes.All.Length : BuiltInTransitions.All.Length;
+                    if (a != "--template" && n >= count)
+                    {
+                        problem = $"{a} takes 0 to {count - 1}, not {n}";
+                        return false;
+                    }
                     if (a == "--template" && !BuiltInCatalogue.all.Any(e => e.number == n))
                     {
                         problem = $"template {n} is not one of {string.Join(", ", BuiltInCatalogue.all.Select(e => e.number).Order())}";
@@ -101,9 +107,9 @@ internal sealed record RenderOptions
                     o = a == "--template" ? o with { template = n } : a == "--theme" ? o with { theme = n } : o with { transition = n };
                     break;
                 case "--layer":
-                    if (!Int(v, out int l) || l < 0 || l > ExportStandIns.LayerCount)
+                    if (!Int(v, out int l) || l < 0 || l >= EditorPictures.Overlays.Length)
                     {
-                        problem = $"--layer takes 0 to {ExportStandIns.LayerCount}, not '{v}'";
+                        problem = $"--layer takes 0 to {EditorPictures.Overlays.Length - 1}, not '{v}'";
                         return false;
                     }
                     o = o with { layer = l };

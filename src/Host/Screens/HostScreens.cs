@@ -296,7 +296,8 @@ public sealed class HostScreens : IHostScreens, IDisposable
         }
         if (current is { } c)
         {
-            if (Input.GetKeyDown(KeyCode.Escape) && _slide >= 1f) c.OnBack();
+            // The back key belongs to the screen in front; the app under it never sees it.
+            if (Input.Consume(KeyCode.Escape) && _slide >= 1f) c.OnBack();
             c.Tick(dt);
         }
         if (!ReferenceEquals(current, player) && player.isOpen && !player.visible) player.Stop();
@@ -468,12 +469,20 @@ public sealed class HostScreens : IHostScreens, IDisposable
         {
             var info = t.Result;
             if (info.usableSong) use(path, info);
-            else
-            {
-                Log.Warning($"Host screens: {path} is not a usable song: {info.error ?? (info.hasAudio ? "too long or empty" : "no sound")}");
-                Toast("not_song", error: true);
-            }
+            else RefuseSong(path, info);
         }), TaskScheduler.Default);
+    }
+
+    /// <summary>
+    /// A song the user offered that cannot be used: a notice, and the app's song-added receiver
+    /// hears of the failure. (A success is never reported that way: it reloads the editor, which
+    /// would drop the song just chosen.)
+    /// </summary>
+    internal void RefuseSong(string path, MediaInfo info)
+    {
+        Log.Warning($"Host screens: {path} is not a usable song: {info.error ?? (info.hasAudio ? "too long or empty" : "no sound")}");
+        Toast("not_song", error: true);
+        app.Keep("AddAudio", "addAudioFail", "");
     }
 
     /// <summary>Runs the screens' frame step.</summary>

@@ -228,7 +228,7 @@ internal sealed class SongScreen : HostScreen
     {
         if (!info.usableSong)
         {
-            host.Toast("not_song", error: true);
+            host.RefuseSong(path, info);
             return;
         }
         string title = path == host.builtInSong ? Words.Get("builtin_song") : info.title;

@@ -25,6 +25,10 @@ public sealed class ScriptOptions
     /// <summary>The screens that answer screen calls; null records the calls only.</summary>
     public IHostScreens? screens;
 
+    /// <summary>The logical screen (a phone's pixels); taps are given in it.</summary>
+    public int screenWidth = Screen.DefaultWidth;
+    public int screenHeight = Screen.DefaultHeight;
+
     /// <summary>The desktop host's own screens answer the screen calls (home, gallery, song picker, …).</summary>
     public bool hostScreens;
 
@@ -70,6 +74,8 @@ public sealed class ScriptSession : IDisposable
         Directory.CreateDirectory(Application.persistentDataPath);
 
         loop = EngineLoop.Headless(Step);
+        if (_options.screenWidth != Screen.width || _options.screenHeight != Screen.height)
+            Screen.SetResolution(_options.screenWidth, _options.screenHeight);
         if (_options.draw)
         {
             if (!DesktopWindow.TryOpen(new WindowOptions { hidden = !_options.showWindow, title = "Zentrova script", frameRate = _options.showWindow ? 60 : 0 }, out _window, out var error) || _window == null)

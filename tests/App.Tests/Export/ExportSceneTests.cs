@@ -92,8 +92,8 @@ public sealed class ExportSceneTests : IDisposable
         var record = ExportController.instance!;
         record.exportResolution = 720;
         record.selectionAudioClip = Silence(30f);
-        record.selectedTheme = ExportStandIns.Theme();
-        record.selectedImageSprite = ExportStandIns.ToSprite(new Texture2D(4, 8));
+        record.selectedTheme = BuiltInThemes.All[4].build();
+        record.selectedImageSprite = ExportDefaults.ToSprite(new Texture2D(4, 8));
         record.selectedParticle = Template();
         fill(record);
         SceneManager.LoadScene(ExportScene.Name);
@@ -122,8 +122,10 @@ public sealed class ExportSceneTests : IDisposable
         // The copy was changed, never the template the record holds.
         Assert.Equal(7f, ExportController.instance!.selectedParticle!.GetComponent<ParticleData>()!._ParticleLists[1].bias);
         // The theme's flagged swell follows the beat too.
-        var theme = ApplyExportSetting.instance!.placedTheme!.GetComponent<StandInTheme>()!;
-        Assert.Equal(0.5f, theme.effectWithGivenAxis[0].bias);
+        var theme = ApplyExportSetting.instance!.placedTheme!.GetComponent<ThemeDetails>()!;
+        var themeEffects = theme.effectSyncWithColor.Cast<AudioSpecturmBase>().Concat(theme.effectWithGivenAxis).Concat(theme.effectWithLight).Concat(theme.effectWithLensFlareBright).ToList();
+        Assert.NotEmpty(themeEffects);
+        Assert.All(themeEffects.Where(e => (bool)e.GetType().GetField("_IsAffectedToUserSetting")!.GetValue(e)!), e => Assert.Equal(0.5f, e.bias));
     }
 
     [Theory]

@@ -71,4 +71,20 @@ public sealed class LaunchSceneTests : IDisposable
         Assert.Same(record, ExportController.instance);
         Assert.Single(EngineObject.FindObjectsOfType<DoNotDestroyee>());
     }
+
+    [Fact]
+    public void Every_label_of_the_launch_screen_follows_the_language_the_host_names()
+    {
+        var loop = Boot();
+        var labels = GameObject.Find("LaunchScreen")!.GetComponentsInChildren<Text>(includeInactive: true);
+        Assert.NotEmpty(labels);
+        foreach (var label in labels)
+            Assert.True(label.GetComponent<LanguageManager>() != null, $"'{label.text}' has no translations");
+
+        HostBridge.SendMessage("SetLanguage", "ChangeLanguage", "Hindi");
+        loop.Step();
+        var title = GameObject.Find("LaunchScreen")!.transform.Find("NoInternetDialog/Card/Title")!.GetComponent<Text>()!;
+        Assert.Equal("इंटरनेट कनेक्शन नहीं है", title.text);
+        Assert.Equal("फिर से कोशिश करें", GameObject.Find("LaunchScreen")!.transform.Find("NoInternetDialog/Card/RetryButton/Label")!.GetComponent<Text>()!.text);
+    }
 }

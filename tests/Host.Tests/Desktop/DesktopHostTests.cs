@@ -42,6 +42,21 @@ public sealed class DesktopHostTests : IDisposable
     }
 
     [Fact]
+    public void The_plugin_object_answers_its_class_calls_as_the_class_does()
+    {
+        EngineLoop.Headless();
+        var plugin = Connect(NewHost());
+        var instance = plugin.pluginInstance!;
+        instance.Call("setContext", plugin.activityContext);
+        instance.Call("setRfailedtrue");
+        Assert.Equal("true", instance.Call<string>("getRfailed"));
+        Assert.True(plugin.getRfailed());
+        instance.Call("setRfailedfalse", plugin.activityContext);
+        Assert.False(plugin.getRfailed());
+        Assert.Throws<InvalidOperationException>(() => instance.Call("noSuchCall"));
+    }
+
+    [Fact]
     public void A_damaged_state_file_is_set_aside_and_keys_of_other_versions_survive_a_save()
     {
         File.WriteAllText(StateFile, "{\"recordingFailed\": tru");
@@ -216,4 +231,71 @@ internal sealed class RecordingScreens : IHostScreens
     public void OnHostCall(string method, IReadOnlyList<string> args) => calls.Add($"{method}({string.Join(",", args)})");
 
     public void ShowToast(string text) => toasts.Add(text);
+}
+
+public sealed class SoundDeviceWatchTests
+{
+    sealed class Card : StreamingAudioDevice
+    {
+        public Card() : base(AudioSettings.DefaultSampleRate) { }
+        public override string name => "test card";
+        public override void Dispose() { }
+    }
+
+    sealed class Listener
+    {
+        public readonly List<int> codes = new();
+        public void onAudioFocusChange(int focusChange) => codes.Add(focusChange);
+    }
+
+    [Fact]
+    public void A_card_that_stops_asking_for_samples_costs_the_app_its_focus_once_and_a_standstill_of_the_process_does_not()
+    {
+        EngineLoop.Headless();
+        var host = new DesktopHost(HostState.InMemory());
+        HostBridge.Attach(host);
+        try
+        {
+            var listener = new Listener();
+            HostClass.currentActivity.Call<HostObject>("getSystemService", "audio")!.Call("requestAudioFocus", listener, 3, 1);
+            var card = new Card();
+            double now = 0;
+            var watch = new SoundDeviceWatch(host, card, () => now);
+            var buffer = new float[512];
+
+            // Playing: the card asks every few milliseconds, sound or silence.
+            for (int i = 0; i < 100; i++)
+            {
+                card.Pull(buffer);
+                now += 0.05;
+                host.RunUiThread();
+            }
+            // The whole process stood still for five seconds (a suspended laptop), card included.
+            now += 5;
+            host.RunUiThread();
+            card.Pull(buffer);
+            now += 0.05;
+            host.RunUiThread();
+            Assert.Empty(listener.codes);
+
+            // Now the card is gone while the program runs on.
+            for (int i = 0; i < 40; i++)
+            {
+                now += 0.05;
+                host.RunUiThread();
+            }
+            Assert.Equal(new[] { DesktopHost.AudioFocusLoss }, listener.codes);
+            Assert.True(watch.reported);
+            for (int i = 0; i < 40; i++)
+            {
+                now += 0.05;
+                host.RunUiThread();
+            }
+            Assert.Single(listener.codes);
+        }
+        finally
+        {
+            HostBridge.Detach();
+        }
+    }
 }

@@ -32,7 +32,7 @@ public class ExportRoadTests
         return OfflineExport.Run(window!, choices, (_, _) => { }, TextWriter.Null, CancellationToken.None);
     }
 
-    static AudioClip Song(Folder f, double seconds) => AudioDecoder.Decode(TestSongs.Beat(f.File("song.wav"), seconds));
+    static string Song(Folder f, double seconds) => TestSongs.Beat(f.File("song.wav"), seconds);
 
     static int IndexOf(IReadOnlyList<string> calls, string prefix)
     {
@@ -47,7 +47,7 @@ public class ExportRoadTests
         using var prefs = new Prefs(f, null);
         var outcome = Export(new ExportChoices
         {
-            song = Song(f, 2),
+            songPath = Song(f, 2),
             quality = 480,
             texts = new[] { "Hello" },
             beat = 9,
@@ -67,11 +67,14 @@ public class ExportRoadTests
         Assert.DoesNotContain("setRfailedtrue", calls);
 
         // Back in the editor with every choice; the texts are emptied after a recording.
-        Assert.Equal(CaptureController.EditorScene, SceneManager.GetActiveScene().name);
-        var record = ExportController.instance!;
-        Assert.Equal((9f, 3f, 480), (record.beatValue, record.simulationValue, record.exportResolution));
+        Assert.Equal(CaptureController.EditorScene, outcome.scene);
+        var record = outcome.record!;
+        Assert.Equal(BuiltInCatalogue.DefaultTemplate, record.selectedTemplateId);
         Assert.NotNull(record.selectedParticle);
         Assert.NotNull(record.selectedTheme);
+        Assert.NotNull(record.selectedImageSprite);
+        Assert.Equal(Path.GetFullPath(f.File("song.wav")), Path.GetFullPath(record.audioPath));
+        // The texts are emptied after a recording; the new editor shows the template's own.
         Assert.Empty(record._myTextData.data);
 
         var probe = MediaProbe.Of(outcome.path);
@@ -94,7 +97,7 @@ public class ExportRoadTests
         bool prompted = false;
         var outcome = Export(new ExportChoices
         {
-            song = Song(f, 1),
+            songPath = Song(f, 1),
             quality = 360,
             outDir = f.File("out"),
             rateAnswer = answer,
@@ -115,16 +118,15 @@ public class ExportRoadTests
         bool recording = false;
         var outcome = Export(new ExportChoices
         {
-            song = Song(f, 4),
+            songPath = Song(f, 4),
             quality = 360,
             outDir = f.File("out"),
             onFrame = (frame, host) =>
             {
-                if (frame != 60) return;
-                recording = CaptureController.instance?.inProgress ?? false;
-                // The phone calls the listener on a thread of its own.
-                var listener = Assert.IsType<AudioFocusListener>(host.focusListener);
-                Task.Run(() => listener.onAudioFocusChange(-3)).GetAwaiter().GetResult();
+                if (recording || !(CaptureController.instance?.inProgress ?? false) || ApplyExportSetting.instance?.audioSource?.time < 1f) return;
+                recording = true;
+                // The host tells the listener on a thread of its own, as a phone does.
+                Assert.Equal(1, host.ReportFocusChange(-3));
             },
         });
         Assert.True(recording, "the recording was running when the focus went");
@@ -132,7 +134,7 @@ public class ExportRoadTests
         Assert.Equal(ExportFailures.FocusLost, outcome.error);
         Assert.Contains("setRfailedtrue", outcome.host.calls);
         Assert.DoesNotContain(outcome.host.calls, c => c.StartsWith("videoComplete", StringComparison.Ordinal));
-        Assert.Equal(CaptureController.EditorScene, SceneManager.GetActiveScene().name);
+        Assert.Equal(CaptureController.EditorScene, outcome.scene);
         Assert.True(Log.Contains("sound instance False"));
         // Nothing under the final name and no temporary file either.
         Assert.Empty(f.Files("out"));
@@ -195,7 +197,8 @@ public class ExportRoadTests
                 outDir = Path.Combine(f.File("a-file"), "videos");
                 break;
         }
-        var outcome = Export(new ExportChoices { song = Song(f, 4), quality = 360, outDir = outDir, ffmpegPath = ffmpeg });
+        var outcome = Export(new ExportChoices { songPath = Song(f, 4), quality = 360, outDir = outDir, ffmpegPath = ffmpeg });
+        Assert.True(outcome.host.exportAsked, "the editor asked for the export");
         Assert.Null(outcome.path);
         Assert.StartsWith(message, outcome.error);
         Assert.Contains("setRfailedtrue", outcome.host.calls);

@@ -93,7 +93,10 @@ public class ScreenPictures
     public void Player_playing_a_made_video()
     {
         using var w = new ScreensWorld(draw: true);
-        var video = VideoFixture.Make(Path.Combine(w.home, "Videos", "Zentrova", "Zentrova_2026_12_26_11_00_00_000.mp4"), 8);
+        // ZENTROVA_PLAYER_VIDEO=file.mp4 shows a video the program made (for the documentation's picture).
+        var video = Environment.GetEnvironmentVariable("ZENTROVA_PLAYER_VIDEO") is { Length: > 0 } given && File.Exists(given)
+            ? given
+            : VideoFixture.Make(Path.Combine(w.home, "Videos", "Zentrova", "Zentrova_2026_12_26_11_00_00_000.mp4"), 8);
         w.screens.OnHostCall("videoComplete", new[] { video });
         w.screens.OnHostCall("playerscreen", new[] { video, "ads" });
         var p = w.screens.player.playback!;
@@ -109,8 +112,11 @@ public class ScreenPictures
     {
         using var w = new ScreensWorld(draw: true);
         MakePhotos(w, 2);
-        var made = new List<string>();
-        for (int i = 0; i < 5; i++)
+        // ZENTROVA_MADE_VIDEOS=folder shows videos the program made (for the documentation's pictures).
+        var made = Environment.GetEnvironmentVariable("ZENTROVA_MADE_VIDEOS") is { Length: > 0 } given && Directory.Exists(given)
+            ? Directory.GetFiles(given, "*.mp4").Order().ToList()
+            : new List<string>();
+        for (int i = made.Count; i < 5; i++)
             made.Add(VideoFixture.Make(Path.Combine(w.home, "Videos", "Zentrova", $"Zentrova_2026_12_2{i}_10_00_00_000.mp4"), 1 + i, i * 70));
         foreach (var v in made) w.screens.OnHostCall("videoComplete", new[] { v });
         w.screens.state.lastProject = new LastProject { photos = { Path.Combine(w.pictures, "photo 01.jpg") }, songName = "Evening walk" };

@@ -123,4 +123,22 @@ public sealed class ScriptedScreensTests : IDisposable
         Assert.Equal(video, screens.state.videos[0].path);
         RunUntil(() => screens.player.playback is { framesShown: > 2 }, 10, "the video playing");
     }
+
+    [Fact]
+    public void The_back_key_on_a_host_screen_closes_it_and_the_editor_under_it_does_not_see_it()
+    {
+        var photo = Fixtures.Photo(Path.Combine(_pictures, "p.jpg"));
+        StartWithOnePhoto(photo);
+        RunUntil(() => !screens.isSliding, 2, "the gallery gone");
+        _s.host.CallStatic(MasterPlugin.className, "CallGallery", new object?[] { _s.host.currentActivity });
+        _s.Frame();
+        RunUntil(() => !screens.isSliding, 2, "the gallery in");
+        int before = _s.calls.Count;
+        _s.Key("back");
+        _s.Frames(30);
+        Assert.Null(screens.current);
+        Assert.True(Log.Contains("Host screens → ImageLoader.NothingIsChanged"));
+        Assert.DoesNotContain(_s.calls.Skip(before), c => c.method == "CallHome");
+        Assert.Equal(AppScenes.PreviewScreen, SceneManager.GetActiveScene().name);
+    }
 }

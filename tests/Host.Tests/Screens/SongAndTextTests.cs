@@ -14,6 +14,9 @@ public class SongAndTextTests
         FileDrop.Feed(new[] { fake });
         w.Until(() => w.screens.toasts!.showing, what: "the refusal");
         Assert.Equal(Words.Get("not_song"), w.screens.toasts!.current);
+        w.Step(2);
+        Assert.Equal(new[] { ("AddAudio", "addAudioFail", (string?)"") }, w.sent);
+        w.sent.Clear();
         FileDrop.Feed(new[] { song });
         w.Until(() => w.sent.Count > 0, what: "the song message");
         Assert.Equal(new[] { ("AudioHelperMain", "GetSelectedMusicPath", (string?)song) }, w.sent);
@@ -40,8 +43,9 @@ public class SongAndTextTests
         w.Until(() => texts().Contains("0:03") && texts().Contains(Words.Get("cant_play")), what: "the lengths");
         Assert.Contains(Words.Format("files_skipped", 1), texts());
         songs.OnRow(songs.items.FindIndex(e => e.path == bad));
-        w.Step();
-        Assert.Empty(w.sent);
+        w.Step(2);
+        Assert.Equal(new[] { ("AddAudio", "addAudioFail", (string?)"") }, w.sent);
+        w.sent.Clear();
         Assert.Equal(Words.Get("not_song"), w.screens.toasts!.current);
         songs.OnRow(songs.items.FindIndex(e => e.path == a));
         w.Step(2);
