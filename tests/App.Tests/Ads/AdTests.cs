@@ -29,9 +29,9 @@ public sealed class AdTests : IDisposable
     }
 
     /// <summary>Two scenes: one holding the coordinator, an empty one to leave to.</summary>
-    ADManager Boot(AdSettings? settings = null)
+    ADManager Boot(AdSettings? settings = null, IFirstNetwork? first = null)
     {
-        if (settings != null) AdNetworks.Install(settings, _net, _net);
+        if (settings != null || first != null) AdNetworks.Install(settings ?? Settings(), first ?? _net, _net);
         _loop = EngineLoop.Headless();
         SceneManager.Register("Launch", s => s.AddRoot(new GameObject("ADManager", typeof(ADManager))));
         SceneManager.Register("Other", s => s.AddRoot(new GameObject("Other")));
@@ -208,6 +208,28 @@ public sealed class AdTests : IDisposable
         Assert.False(ads.ShowFirstInterstitial());
         Assert.False(ads.ShowSecondInterstitial());
         Assert.False(ads.isSecondInterstitialLoaded);
+    }
+
+    /// <summary>A first network whose SDK is missing: every call throws.</summary>
+    sealed class Broken : IFirstNetwork
+    {
+        public void Initialize(string applicationId) => throw new InvalidOperationException("sdk missing");
+        public IFirstBanner CreateBanner(string unitId, AdPosition position) => throw new InvalidOperationException("sdk missing");
+        public IFirstInterstitial CreateInterstitial(string unitId) => throw new InvalidOperationException("sdk missing");
+        public IFirstNativeLoader CreateNativeLoader(string unitId) => throw new InvalidOperationException("sdk missing");
+    }
+
+    [Fact]
+    public void A_first_network_that_throws_is_logged_and_the_second_still_serves_the_screens()
+    {
+        var ads = Boot(first: new Broken());
+        Assert.True(Log.Contains("Exception Load Intertitial Ad sdk missing"));
+        Assert.False(ads.ShowFirstInterstitial());
+        ads.LoadFirstBanner();
+        ads.LoadSecondInterstitial();
+        _net.Load(Assert.Single(_net.Waiting("second-interstitial")));
+        Step();
+        Assert.True(ads.ShowSecondInterstitial());
     }
 
     [Fact]

@@ -40,10 +40,13 @@ public sealed class HostileBundleTests : IDisposable
     public void A_damaged_or_hostile_bundle_is_refused_whole_with_its_reason(string name)
     {
         var c = HostileBundles.Cases[name];
-        var path = _dir.File("hostile.bundle");
+        // The bundle's folder sits inside a private one, so the parent checked for escaped
+        // writes is ours alone and other processes' temporary files never change it.
+        var home = Directory.CreateDirectory(_dir.File("bundles")).FullName;
+        var path = Path.Combine(home, "hostile.bundle");
         File.WriteAllBytes(path, c.make());
-        var folder = Snapshot(_dir.path);
-        var parent = Directory.GetFileSystemEntries(Path.GetDirectoryName(_dir.path)!);
+        var folder = Snapshot(home);
+        var parent = Directory.GetFileSystemEntries(_dir.path);
         var scene = SceneManager.GetActiveScene();
         AssetBundle.limits = c.limits ?? BundleLimits.Default;
         Log.ClearRecent();
@@ -60,8 +63,8 @@ public sealed class HostileBundleTests : IDisposable
         Assert.DoesNotContain(Log.Recent, l => l.Contains("Main-thread work failed", StringComparison.Ordinal) || l.Contains("step failed", StringComparison.Ordinal));
         Assert.Empty(AssetBundle.GetAllLoadedAssetBundles());
         Assert.Empty(scene.GetRootGameObjects());
-        Assert.Equal(folder, Snapshot(_dir.path));
-        Assert.Equal(parent, Directory.GetFileSystemEntries(Path.GetDirectoryName(_dir.path)!));
+        Assert.Equal(folder, Snapshot(home));
+        Assert.Equal(parent, Directory.GetFileSystemEntries(_dir.path));
         Assert.False(File.Exists("/tmp/zentrova-owned"));
 
         var e = Assert.Throws<BundleFormatException>(() => BundleFile.Inspect(path, c.limits));

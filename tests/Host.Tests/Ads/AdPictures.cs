@@ -78,8 +78,11 @@ public sealed class AdPictures : IDisposable
         _s.Seconds(0.3);
         _s.Screenshot(Path.Combine(outDir, "ads-second-interstitial.png"));
         Assert.NotNull(GameObject.Find("SecondInterstitial"));
-        _s.TapObject("CloseButton");
+        // Its call to action opens the host's store on the promoted template's category, and the ad goes.
+        _s.TapObject("CallToAction");
+        _s.Frames(2);
         Assert.Null(GameObject.Find("SecondInterstitial"));
+        Assert.Contains(_s.screens.calls, c => c.StartsWith("CallParticleStore(", StringComparison.Ordinal) && (c.Contains("Seasons") || c.Contains("Party")));
         _s.Seconds(0.5);
         _s.Screenshot(Path.Combine(outDir, "ads-edit-screen-banner.png"));
 
