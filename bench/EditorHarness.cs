@@ -39,20 +39,18 @@ public static class EditorHarness
 
         SceneManager.Register("boot", s => s.AddRoot(new GameObject("ExportController", typeof(ExportController))));
         EditorScene.Register();
-        EditorMounts.Register("bench-template", (scene, c) =>
-        {
-            // A stand-in for the template loader: the sparkles tree placed under the particle parent.
-            var tree = BuiltInTrees.Build("DemoSparkles")!;
-            scene.AddRoot(tree);
-            c.selectedParticleTemplate = tree;
-            tree.AddComponent<PointCamerasAtPreview>();
-        });
+        PhotoMount.Install();
+        CatalogueMount.Install();
         loop.Boot();
         loop.Step();
         SceneManager.LoadScene(EditorScene.SceneName);
         loop.Run(3);
 
         var c = SettingController.instance!;
+        loop.Run(60);
+        var photo = Arg(args, "--photo", FindPhoto()!);
+        if (photo != null) ImageLoader.instance?.GetSelectedImgPath(photo);
+        loop.Run(30);
         if (lang != null) SetLanguage.instance?.ChangeLanguage(lang);
         if (screen == "preview") c.GoToPreviewScreen();
         loop.Run(60);
@@ -61,7 +59,10 @@ public static class EditorHarness
             case "theme": c.ShowThemePanel(); break;
             case "transition": c.ShowTransactionPanel(); break;
             case "quality": c.Export(); break;
-            case "notext": c.ShowTextPanel(); break;
+            case "notext":
+                ExportController.instance!._myTextData = new TextData();
+                c.ShowTextPanel();
+                break;
             case "favourites": c.OnFavouriteThemeClicked(null); break;
             case "loading":
                 c._PreviewLoadingPanel!.SetActive(true);
@@ -69,6 +70,35 @@ public static class EditorHarness
                 break;
         }
         loop.Run(60);
+
+        if (args.Contains("--levels"))
+        {
+            // The bass level over the whole song, as the beat effects read it each frame.
+            var song = SettingController.songPlayer!;
+            song.Play();
+            var levels = new List<float>();
+            while (song.isPlaying && levels.Count < 60 * 600)
+            {
+                loop.Step();
+                levels.Add(AudioSpectrum.spectrumValue);
+            }
+            levels.Sort();
+            float P(double q) => levels[(int)Math.Min(levels.Count - 1, q * levels.Count)];
+            Console.WriteLine($"levels over {levels.Count / 60.0:0.0} s: p10 {P(0.1):0.0} p25 {P(0.25):0.0} p50 {P(0.5):0.0} p75 {P(0.75):0.0} p90 {P(0.9):0.0} p97 {P(0.97):0.0} max {levels[^1]:0.0}");
+            foreach (var t in new[] { 2f, 5f, 8f, 14f, 20f, 30f, 40f })
+            {
+                int crossings = 0;
+                // Upward crossings of the threshold in frame order need the unsorted series; count fraction above instead.
+                crossings = levels.Count(v => v > t);
+                Console.WriteLine($"  above {t,4:0}: {100.0 * crossings / levels.Count:0.0} % of frames");
+            }
+        }
+
+        // Attribution: switch off every behaviour of a named type before measuring.
+        var off = Arg(args, "--disable", null!);
+        if (off != null)
+            foreach (var b in EngineObject.FindObjectsOfType<Behaviour>())
+                if (b.GetType().Name == off) b.enabled = false;
 
         // Steady state: frames timed to completion, allocation counted on this thread.
         var sw = Stopwatch.StartNew();
@@ -91,21 +121,20 @@ public static class EditorHarness
         return 0;
     }
 
+    static string? FindPhoto()
+    {
+        for (var dir = new DirectoryInfo(AppContext.BaseDirectory); dir != null; dir = dir.Parent)
+        {
+            var p = Path.Combine(dir.FullName, "content", "photos", "1-sunset-sea.jpg");
+            if (File.Exists(p)) return p;
+        }
+        return null;
+    }
+
     static string Arg(string[] args, string name, string fallback)
     {
         int i = Array.IndexOf(args, name);
         return i >= 0 && i + 1 < args.Length ? args[i + 1] : fallback;
     }
 
-    /// <summary>Points the cameras of a placed tree at the preview texture once it exists.</summary>
-    sealed class PointCamerasAtPreview : Behaviour
-    {
-        public override void Update()
-        {
-            var target = Projector.instance?.rednTexture;
-            if (target == null) return;
-            foreach (var cam in GetComponentsInChildren<Camera>(true)) cam.targetTexture = target;
-            enabled = false;
-        }
-    }
 }

@@ -11,6 +11,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "gallery") return GalleryHarness.Run(args[1..]);
         if (args.Length > 0 && args[0] == "photos") return PhotoBench.Run();
         if (args.Length > 0 && args[0] == "startup") return StartupHarness.Run(args[1..]);
+        if (args.Length > 0 && args[0] == "render-memory") return PhotoMemoryBench.Run(args[1..]);
         // `export [QUALITY...]`: the export figures straight away, without the benchmark runner.
         if (args.Length > 0 && args[0] == "export")
         {

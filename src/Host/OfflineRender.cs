@@ -44,6 +44,7 @@ internal static class OfflineRender
             {
                 loaded.Add(t);
                 readable?.Add(Path.GetFullPath(path));
+                if (request.note is { } note) notes.WriteLine($"note: the photo '{path}': {note}");
             }
             else if (request.isDone) notes.WriteLine($"note: the photo '{path}' is left out: {request.error}");
         }

@@ -11,6 +11,7 @@ public static class Icons
         ("back", Back), ("close", Close), ("export", Export), ("song", Song), ("photos", Photos),
         ("text", Text), ("themes", Themes), ("transitions", Transitions), ("templates", Templates),
         ("heart", c => Heart(c, false)), ("heart-on", c => Heart(c, true)),
+        ("favourite", c => OnDisc(c, cc => Heart(cc, false))), ("favourite-on", c => OnDisc(c, cc => Heart(cc, true))),
         ("layers", c => Layers(c, false)), ("layers-on", c => Layers(c, true)),
         ("beat", Beat), ("speed", Speed), ("edit", Edit), ("spinner", Spinner), ("check", Check),
     };
@@ -25,6 +26,18 @@ public static class Icons
         for (int i = 2; i < xy.Length; i += 2) path.LineTo(xy[i], xy[i + 1]);
         using var p = S;
         c.DrawPath(path, p);
+    }
+
+    /// <summary>The icon at 55 % on the raised round surface the editor's round buttons use.</summary>
+    static void OnDisc(SKCanvas c, Action<SKCanvas> icon)
+    {
+        using var disc = Program.Fill(SKColor.Parse("#33245A"));
+        c.DrawCircle(32, 32, 31, disc);
+        c.Save();
+        c.Translate(32 * 0.45f, 32 * 0.45f);
+        c.Scale(0.55f);
+        icon(c);
+        c.Restore();
     }
 
     static void Play(SKCanvas c)

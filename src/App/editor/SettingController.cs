@@ -11,7 +11,7 @@ namespace Zentrova.App;
 /// </summary>
 public partial class SettingController : Behaviour
 {
-    public const string PluginClassName = "com.zentrova.kelvrin.master.AndroidPlugin";
+    public const string PluginClassName = MasterPlugin.className;
     public const string ExportSceneName = "_ExportScene";
 
     /// <summary>Where the edit screen waits and where the preview screen leaves to.</summary>
@@ -141,18 +141,19 @@ public partial class SettingController : Behaviour
         if (!Application.isHosted) GoToEditScreen();
     }
 
+    /// <summary>This editor's handle to the host's plug-in, made at start-up with a host attached.</summary>
+    [NonSerialized] public static MasterPlugin? plugin;
+
     static void SetUpHost()
     {
         try
         {
-            activityContext = HostClass.currentActivity;
-            _pluginClass = new HostClass(PluginClassName);
-            _pluginInstance = _pluginClass.CallStatic<HostObject>("instance");
-            if (_pluginInstance == null) throw new InvalidOperationException("the host plug-in gave no instance");
-            _pluginInstance.Call("setContext", activityContext);
-            // "true" means the last recording was interrupted; anything else leaves the flag alone.
-            if (_pluginInstance.Call<string>("getRfailed") == "true")
-                _pluginInstance.Call("setRfailedfalse", activityContext);
+            plugin = MasterPlugin.Connect();
+            activityContext = plugin.activityContext;
+            _pluginClass = plugin.pluginClass;
+            _pluginInstance = plugin.pluginInstance;
+            // "true" means the last recording was interrupted; any other answer leaves the flag alone.
+            if (plugin.getRfailed()) plugin.setRfailedfalse();
         }
         catch (Exception e)
         {
@@ -171,9 +172,13 @@ public partial class SettingController : Behaviour
             isPlaying = !playing;
         }
         if (Input.GetKeyDown(KeyCode.Escape)) OnBackKey();
+        else if (typing) return;
         else if (Input.GetKeyDown(KeyCode.Space)) TogglePlayback();
         else if (Input.GetKeyDown(KeyCode.E) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) OpenQualityPanel();
     }
+
+    /// <summary>A text field has the keyboard (the host's text screen): its keys are letters, not commands.</summary>
+    static bool typing => UIEvents.focused?.GetComponent<InputField>() is { isFocused: true };
 
     void ShowReplayControls(bool show)
     {
@@ -213,7 +218,7 @@ public partial class SettingController : Behaviour
             {
                 ShowLoading(true);
                 SetMute(true);
-                HostClass.RunOnUiThread(() => _pluginInstance?.Call("CallHome", activityContext));
+                (plugin ?? throw new InvalidOperationException("the host plug-in is not set up")).CallHome();
             }
         }
         catch
@@ -384,7 +389,7 @@ public partial class SettingController : Behaviour
         {
             ShowLoading(true);
             SetMute(true);
-            HostClass.RunOnUiThread(() => _pluginInstance?.Call("CallHome", activityContext));
+            (plugin ?? throw new InvalidOperationException("the host plug-in is not set up")).CallHome();
         }
         catch (Exception e)
         {
@@ -397,7 +402,7 @@ public partial class SettingController : Behaviour
         if (!Application.isHosted) return;
         try
         {
-            HostClass.RunOnUiThread(() => _pluginInstance?.Call("CallSongs", activityContext));
+            (plugin ?? throw new InvalidOperationException("the host plug-in is not set up")).CallSongs();
         }
         catch (Exception e)
         {
@@ -519,7 +524,7 @@ public partial class SettingController : Behaviour
         if (!Application.isHosted) return;
         try
         {
-            HostClass.RunOnUiThread(() => _pluginInstance?.Call("editInput", activityContext));
+            (plugin ?? throw new InvalidOperationException("the host plug-in is not set up")).editInput();
         }
         catch (Exception e)
         {

@@ -178,6 +178,8 @@ public static partial class EditorScene
     {
         var view = UI(name, parent);
         view.Stretch();
+        // Local x 0 of the content is then the list's start, which the panels scroll back to.
+        view.pivot = new Vector2(0f, 0.5f);
         // The clip shape is the viewport's graphic: it must be opaque to let anything through.
         view.gameObject.AddComponent<Image>();
         view.gameObject.AddComponent<Mask>().showMaskGraphic = false;

@@ -81,6 +81,8 @@ public static partial class EditorScene
         LoadPictures(c);
         var canvasObject = BuildCanvas(c, o);
         o.canvas = canvasObject.GetComponent<Canvas>()!;
+        // Labels on panels that are hidden as built never start, so the switch takes them all now.
+        o.languages.langManager.AddRange(canvasObject.GetComponentsInChildren<LanguageManager>(true));
         PlaceColumns(controllerObject.GetComponent<SetResolution>()!, c);
 
         var projector = new GameObject("Projector", typeof(Projector)).GetComponent<Projector>()!;
@@ -104,7 +106,7 @@ public static partial class EditorScene
         c.themeSelected = EditorPictures.Get("theme-selected");
         c.themeUnSelected = EditorPictures.Get("theme-unselected");
         c.selectUnSelectCategory = new Sprite?[] { EditorPictures.Get("category-selected"), EditorPictures.Get("category-unselected") };
-        c.isFavorite = new Sprite?[] { EditorPictures.Get("icon-heart-on"), EditorPictures.Get("icon-heart") };
+        c.isFavorite = new Sprite?[] { EditorPictures.Get("icon-favourite-on"), EditorPictures.Get("icon-favourite") };
         c.sp1 = EditorPictures.Get("quality-on");
         c.sp2 = EditorPictures.Get("quality-off");
     }
@@ -192,7 +194,7 @@ public static partial class EditorScene
         IconButton("HomeButton", top, "home", new Vector2(72f, -56f), c.OnDirectGotoHome, 72f, anchor: new Vector2(0f, 1f));
         var song = Node("SongName", top, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(420f, 60f));
         Icon("Note", song, "song", 36f, new Vector2(-190f, 0f), Palette.Hint);
-        c.previewText = Label("Text", song, DefaultSongTitle, TypeSize.Body, Palette.Body, translate: false);
+        c.previewText = Label("Text", song, DefaultSongTitle, TypeSize.Body, Palette.Body, TextAnchor.MiddleLeft, translate: false);
         ((RectTransform)c.previewText.transform).offsetMin = new Vector2(40f, 0f);
 
         // The preview itself, 9:16, as large as the screen allows between the bars.
@@ -262,8 +264,11 @@ public static partial class EditorScene
         float sliderTop = topY - 72f, sliderBottom = bottomY + 100f;
         float sliderY = (sliderTop + sliderBottom) / 2f, sliderH = sliderTop - sliderBottom;
 
-        var fav = IconButton("FavParticle", e, "heart", new Vector2(-301.25f, topY), () => { }, 80f);
-        c.favParticle = fav.transform.Find("Icon")!.GetComponent<Image>();
+        // The favourite button's own image is its mark, so the catalogue finds button and mark on one object.
+        var fav = Node("FavParticle", e, new Vector2(0.5f, 0.5f), new Vector2(-301.25f, topY), new Vector2(88f, 88f));
+        c.favParticle = Fill(fav, "icon-favourite", Color.white, sliced: false);
+        c.favParticle.preserveAspect = true;
+        Wire(fav.gameObject, () => { }).onClick.RemoveAllListeners();
         var layer = IconButton("ChangeLayer", e, "layers", new Vector2(301.25f, topY), c.OnLayerButtonClicked, 80f);
         var mark = layer.transform.Find("Icon")!;
         mark.name = "Mark";
@@ -341,23 +346,28 @@ public static partial class EditorScene
         var head = Band("Header", category, 1f, -12f, 48f);
         var title = Label("Title", head, "Templates", TypeSize.Section, Palette.Title, TextAnchor.MiddleLeft, bold: true);
         ((RectTransform)title.transform).offsetMin = new Vector2(32f, 0f);
+        ((RectTransform)title.transform).offsetMax = new Vector2(-32f, 0f);
         var listArea = Band("ListArea", category, 1f, -72f, StripHeight - 84f);
-        listArea.offsetMin = new Vector2(176f, listArea.offsetMin.y);
-        var content = HorizontalList("CategoryScroll", listArea, "CategoryContent", 16f, 8);
+        var content = HorizontalList("CategoryScroll", listArea, "CategoryContent", 16f, 24);
         var hint = Node("EmptyHint", listArea, new Vector2(0.5f, 0.5f), Vector2.zero, new Vector2(480f, 120f));
         Label("Text", hint, "Templates appear here", TypeSize.Body, Palette.Hint);
         var watcher = listArea.gameObject.AddComponent<EmptyHint>();
         watcher.list = content;
         watcher.hint = hint.gameObject;
 
-        var entry = Node("FavouritesEntry", category, new Vector2(0f, 1f), new Vector2(24f, -72f), new Vector2(144f, StripHeight - 84f), new Vector2(0f, 1f));
+        // The favourites entry leads the category list (shown while there are favourites).
+        var entry = UI("FavouritesEntry", content);
+        entry.sizeDelta = new Vector2(136f, StripHeight - 84f);
+        var entryLayout = entry.gameObject.AddComponent<LayoutElement>();
+        entryLayout.preferredWidth = 136f;
+        entryLayout.preferredHeight = StripHeight - 84f;
         c.favorite = entry.gameObject;
-        var button = Node("FavouritesButton", entry, new Vector2(0.5f, 1f), new Vector2(0f, -24f), new Vector2(120f, 120f), new Vector2(0.5f, 1f));
+        var button = Node("FavouritesButton", entry, new Vector2(0.5f, 0.5f), new Vector2(0f, 20f), new Vector2(112f, 112f));
         Fill(button, "category-unselected", Color.white);
-        Icon("Icon", button, "heart", 56f, Vector2.zero);
+        Icon("Icon", button, "heart-on", 56f, Vector2.zero);
         Wire(button.gameObject, () => c.OnFavouriteThemeClicked(null));
         c._favorite1 = button.gameObject;
-        var cap = Node("Caption", entry, new Vector2(0.5f, 1f), new Vector2(0f, -156f), new Vector2(160f, 40f), new Vector2(0.5f, 1f));
+        var cap = Node("Caption", entry, new Vector2(0.5f, 0.5f), new Vector2(0f, -62f), new Vector2(160f, 40f));
         Label("Text", cap, "Favourites", TypeSize.Caption, Palette.Body);
         Animate(category.gameObject, "Shown", s => SlideClip(s, s == "CategoryIN" ? -720f : 0f, s == "CategoryIN" ? 0f : -720f, s == "CategoryIN"), "CategoryIN", "CategoryOUT");
 

@@ -87,9 +87,10 @@ public static partial class EditorScene
         c.ignore2 = textPanel.gameObject;
 
         // A tip over the edit screen's preview, dismissed for this visit of the editor.
-        var tip = Node("EditTextPanel", c.EditPanel!.transform, new Vector2(0.5f, 0f), new Vector2(0f, BottomBarHeight + StripHeight + 32f), new Vector2(460f, 60f), new Vector2(0.5f, 0f));
+        // It sits in the template strip, so the theme and transition panels hide it with the strip.
+        var tip = Node("EditTextPanel", c.particleScrollerMask!.transform, new Vector2(0.5f, 0f), new Vector2(0f, 14f), new Vector2(460f, 56f), new Vector2(0.5f, 0f));
         Fill(tip, "pill", Palette.Hex(0x33245A, 0.95f));
-        Icon("Icon", tip, "text", 30f, new Vector2(-196f, 0f), Palette.Body);
+        Icon("Icon", tip, "text", 28f, new Vector2(-198f, 0f), Palette.Body);
         var tipText = Label("Text", tip, "Tap Text to add your words", TypeSize.Caption, Palette.Body);
         ((RectTransform)tipText.transform).offsetMin = new Vector2(44f, 0f);
         ((RectTransform)tipText.transform).offsetMax = new Vector2(-48f, 0f);

@@ -26,6 +26,9 @@ public sealed class AudioClip : EngineObject
 
     public int channels { get; }
 
+    /// <summary>What the decoder noticed about a damaged file it still read (a song cut short), or null.</summary>
+    public string? readNote { get; internal set; }
+
     /// <summary>Sample frames per second.</summary>
     public int frequency { get; }
 

@@ -20,41 +20,74 @@ public static class AudioDecoder
     public static string ffmpegPath { get; set; } = "ffmpeg";
     public static string ffprobePath { get; set; } = "ffprobe";
 
+    /// <summary>A WAV file read in process is read whole; past this it is refused before any is read.</summary>
+    public const long MaxWavBytes = 1L << 30;
+
+    const int HeadBytes = 64 * 1024;
+
     /// <summary>Decodes the file at the output sample rate; the clip is named after the file.</summary>
-    public static AudioClip Decode(string path)
+    public static AudioClip Decode(string path) => Decode(path, AudioSettings.outputSampleRate);
+
+    internal static AudioClip Decode(string path, int sampleRate)
     {
-        if (!File.Exists(path)) throw new InvalidDataException($"no song at {path}");
-        byte[] head = new byte[12];
-        int got;
-        using (var f = File.OpenRead(path)) got = f.ReadAtLeast(head, head.Length, throwOnEndOfStream: false);
-        byte[] bytes = WavReader.LooksLikeWav(head.AsSpan(0, got)) ? File.ReadAllBytes(path) : head.AsSpan(0, got).ToArray();
-        return Decode(path, bytes, AudioSettings.outputSampleRate);
+        var clip = DecodeFile(path, sampleRate);
+        if (clip.readNote != null) Log.Warning($"AudioDecoder: '{Path.GetFileName(path)}': {clip.readNote}");
+        return clip;
     }
 
-    /// <summary>Decodes a file whose bytes were read already (only WAV needs more than the first few).</summary>
-    internal static AudioClip Decode(string path, byte[] bytes, int sampleRate)
+    static AudioClip DecodeFile(string path, int sampleRate)
     {
         string name = Path.GetFileNameWithoutExtension(path);
         string shown = Path.GetFileName(path);
-        if (bytes.Length == 0) throw new InvalidDataException($"'{shown}' is empty");
-        if (WavReader.LooksLikeWav(bytes))
+        if (InputFile.Problem(path, "song") is { } problem) throw new InvalidDataException(problem);
+        byte[] head;
+        long length;
+        try
         {
-            var wav = WavReader.ReadHeader(bytes, shown);
+            head = InputFile.ReadHead(path, "song", HeadBytes);
+            length = new FileInfo(path).Length;
+        }
+        catch (Exception e) when (e is UrlLoadException or IOException or UnauthorizedAccessException)
+        {
+            throw new InvalidDataException(e.Message, e);
+        }
+        if (head.Length == 0) throw new InvalidDataException($"'{shown}' is empty");
+        string? note = null;
+        if (WavReader.LooksLikeWav(head))
+        {
+            var wav = WavReader.ReadHeader(head, shown, length);
             if (wav != null)
             {
                 double seconds = (double)wav.frames / wav.sampleRate;
                 if (seconds > MaxSongSeconds) throw TooLong(shown, seconds);
                 if (wav.frames == 0) throw new InvalidDataException($"'{shown}' holds no sound");
+                if (wav.shortBy > 0) note = EndsEarly(seconds);
                 if (wav.sampleRate == sampleRate || !FfmpegAvailable())
                 {
+                    long needed = wav.dataOffset + (long)wav.frames * wav.blockAlign;
+                    if (needed > MaxWavBytes) throw new InvalidDataException($"'{shown}' is too large to be read ({needed / (1024 * 1024)} MB of sound)");
+                    byte[] bytes;
+                    try
+                    {
+                        bytes = InputFile.ReadAll(path, "song", length);
+                    }
+                    catch (UrlLoadException e)
+                    {
+                        throw new InvalidDataException(e.Message, e);
+                    }
+                    if (bytes.Length < needed) throw new InvalidDataException($"'{shown}' changed while it was read");
                     // Without FFmpeg a WAV at another rate still plays: the mixer converts its rate.
-                    return new AudioClip(name, WavReader.Decode(bytes, wav), wav.channels, wav.sampleRate);
+                    return new AudioClip(name, WavReader.Decode(bytes, wav), wav.channels, wav.sampleRate) { readNote = note };
                 }
             }
         }
-        var (pcm, used) = Ffmpeg.Decode(path, shown, sampleRate);
-        return new AudioClip(name, pcm, used, 2, sampleRate);
+        var (pcm, used) = Ffmpeg.Decode(path, shown, sampleRate, out var ffmpegNote);
+        return new AudioClip(name, pcm, used, 2, sampleRate) { readNote = note ?? ffmpegNote };
     }
+
+    /// <summary>The note for a song whose file ends before the sound it announces.</summary>
+    internal static string EndsEarly(double seconds) =>
+        string.Create(CultureInfo.InvariantCulture, $"the song ends early: only {seconds:0.0} s could be read");
 
     internal static InvalidDataException TooLong(string shown, double seconds) =>
         new($"'{shown}' lasts {(int)(seconds / 60)}:{(int)(seconds % 60):00}; songs longer than 15 minutes are refused");
@@ -80,9 +113,10 @@ public static class AudioDecoder
             found = p != null;
             if (p != null)
             {
-                p.StandardOutput.ReadToEnd();
-                p.WaitForExit();
-                found = p.ExitCode == 0;
+                _ = p.StandardOutput.ReadToEndAsync();
+                _ = p.StandardError.ReadToEndAsync();
+                found = p.WaitForExit(15000) && p.ExitCode == 0;
+                if (!p.HasExited) Ffmpeg.Kill(p);
             }
         }
         catch (Win32Exception)
@@ -94,7 +128,7 @@ public static class AudioDecoder
     }
 
     /// <summary>The FFmpeg process: decoding and, beside it, a probe of the length the file announces.</summary>
-    static class Ffmpeg
+    internal static class Ffmpeg
     {
         /// <summary>
         /// The first buffer: the announced length and a little more when it is stated, a quarter
@@ -117,9 +151,13 @@ public static class AudioDecoder
             return grown;
         }
 
+        /// <summary>With no output for this long, FFmpeg is taken to have stopped working.</summary>
+        internal static TimeSpan stallLimit = TimeSpan.FromSeconds(20);
+
         /// <summary>Interleaved stereo in a buffer that may be longer than the song, and the values used.</summary>
-        public static (float[] data, int used) Decode(string path, string shown, int sampleRate)
+        public static (float[] data, int used) Decode(string path, string shown, int sampleRate, out string? note)
         {
+            note = null;
             string input = "file:" + Path.GetFullPath(path);
             var probe = Task.Run(() => Probe(input));
             var psi = new ProcessStartInfo(ffmpegPath)
@@ -154,6 +192,21 @@ public static class AudioDecoder
                 };
                 p.BeginErrorReadLine();
                 long totalBytes = 0;
+                // Decoding runs far faster than real time: a step that makes no progress for a while,
+                // or takes longer than the longest song allowed would need, has stopped working.
+                long lastProgress = Environment.TickCount64;
+                var overall = TimeSpan.FromSeconds(60 + MaxSongSeconds / 5);
+                long started = Environment.TickCount64;
+                bool timedOut = false;
+                using var watchdog = new Timer(_ =>
+                {
+                    long now = Environment.TickCount64;
+                    if (now - Interlocked.Read(ref lastProgress) > stallLimit.TotalMilliseconds || now - started > overall.TotalMilliseconds)
+                    {
+                        timedOut = true;
+                        Kill(p);
+                    }
+                }, null, 500, 500);
                 long maxBytes = (long)((MaxSongSeconds + 0.5) * sampleRate) * 8;
                 // Room past the limit, so a song that is too long is seen before the buffer is full.
                 int capFloats = (int)(maxBytes / 4) + 4096;
@@ -167,42 +220,49 @@ public static class AudioDecoder
                         if (totalBytes == data.LongLength * 4) data = Grow(data, sampleRate, capFloats);
                         int n = stdout.Read(MemoryMarshal.AsBytes(data.AsSpan())[(int)totalBytes..]);
                         if (n <= 0) break;
+                        Interlocked.Exchange(ref lastProgress, Environment.TickCount64);
                         totalBytes += n;
                         if (totalBytes > maxBytes)
                             throw probe.IsCompleted && probe.Result.seconds is double known ? TooLong(shown, known) : TooLongUnknown(shown);
                         if (probe.IsCompleted && probe.Result.seconds is double announced && announced > MaxSongSeconds + 1)
                             throw TooLong(shown, announced);
                     }
-                    p.WaitForExit();
+                    while (!p.WaitForExit(200))
+                        if (timedOut) break;
                 }
                 catch
                 {
                     Kill(p);
                     throw;
                 }
+                watchdog.Dispose();
+                if (timedOut)
+                    throw new InvalidDataException($"'{shown}' could not be decoded: FFmpeg stopped answering and was ended");
+                p.WaitForExit();
                 string err;
                 lock (errors) err = errors.ToString().Trim();
-                if (p.ExitCode != 0)
-                {
-                    string why = LastLine(err);
-                    throw new InvalidDataException(why.Length == 0
-                        ? $"'{shown}' could not be decoded (FFmpeg exit code {p.ExitCode})"
-                        : $"'{shown}' could not be decoded: {why}");
-                }
+                if (err.Length > 0) Log.Warning($"AudioDecoder: FFmpeg on '{shown}': {err.Replace('\n', ' ')}");
                 long frames = totalBytes / 8;
-                if (frames == 0) throw new InvalidDataException($"'{shown}' holds no sound");
+                // FFmpeg gives up at a cut or damage; what came before it still plays.
+                bool stoppedShort = p.ExitCode != 0 && frames >= sampleRate / 10;
+                if (p.ExitCode != 0 && !stoppedShort)
+                {
+                    if (NoSoundTrack(err)) throw new InvalidDataException($"'{shown}' has no sound track");
+                    throw new InvalidDataException($"'{shown}' is not a song we can read");
+                }
+                if (frames == 0) throw new InvalidDataException(NoSoundTrack(err) ? $"'{shown}' has no sound track" : $"'{shown}' holds no sound");
                 double decoded = (double)frames / sampleRate;
                 var (declared, estimated) = probe.Wait(TimeSpan.FromSeconds(10)) ? probe.Result : (null, true);
                 // A cut-off file (a broken copy or download) decodes without complaint up to the cut;
                 // the length its header announces gives it away. Estimated lengths are not trusted.
-                if (declared is double d && !estimated && d - decoded > Math.Max(1.0, 0.05 * d))
-                    throw new InvalidDataException($"'{shown}' is truncated or damaged: it announces {d:0.0} s but only {decoded:0.0} s could be decoded");
+                if (stoppedShort || (declared is double d && !estimated && d - decoded > Math.Max(1.0, 0.05 * d)) || OggEndsEarly(path))
+                    note = EndsEarly(decoded);
                 int used = (int)(frames * 2);
                 // A guess far above the song would be held as long as the clip lives.
                 if (used < data!.Length / 4 * 3) Array.Resize(ref data, used);
                 for (int i = 0; i < used; i++)
-                    if (!float.IsFinite(data![i])) data[i] = 0f;
-                return (data!, used);
+                    if (!float.IsFinite(data[i])) data[i] = 0f;
+                return (data, used);
             }
         }
 
@@ -223,8 +283,15 @@ public static class AudioDecoder
                 using var p = Process.Start(psi);
                 if (p == null) return (null, true);
                 var err = p.StandardError.ReadToEndAsync();
-                string text = p.StandardOutput.ReadToEnd().Trim();
+                var output = p.StandardOutput.ReadToEndAsync();
+                // It reads a header or two; one that takes longer than this is stuck.
+                if (!p.WaitForExit(15000))
+                {
+                    Kill(p);
+                    return (null, true);
+                }
                 p.WaitForExit();
+                string text = output.Result.Trim();
                 bool estimated = err.Result.Contains("Estimating duration", StringComparison.OrdinalIgnoreCase);
                 return double.TryParse(text, NumberStyles.Float, CultureInfo.InvariantCulture, out var s) && s > 0
                     ? (s, estimated)
@@ -236,7 +303,7 @@ public static class AudioDecoder
             }
         }
 
-        static void Kill(Process p)
+        internal static void Kill(Process p)
         {
             try
             {
@@ -246,10 +313,40 @@ public static class AudioDecoder
             catch (Exception e) when (e is InvalidOperationException or Win32Exception) { }
         }
 
-        static string LastLine(string text)
+        // FFmpeg's words when the stream map finds no audio stream in the input.
+        static bool NoSoundTrack(string err) =>
+            err.Contains("matches no streams", StringComparison.Ordinal) || err.Contains("does not contain any stream", StringComparison.Ordinal);
+
+        /// <summary>
+        /// An Ogg stream (Vorbis, Opus) ends with a page flagged as the last; a file cut short has
+        /// none, and decodes without complaint up to the cut.
+        /// </summary>
+        internal static bool OggEndsEarly(string path)
         {
-            var lines = text.Split('\n', StringSplitOptions.RemoveEmptyEntries | StringSplitOptions.TrimEntries);
-            return lines.Length == 0 ? "" : lines[^1];
+            try
+            {
+                using var f = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);
+                var magic = new byte[4];
+                if (f.ReadAtLeast(magic, 4, throwOnEndOfStream: false) < 4 || !magic.AsSpan().SequenceEqual("OggS"u8)) return false;
+                // The last page is at most 64 KB plus its header.
+                int tail = (int)Math.Min(f.Length, 70_000);
+                var buf = new byte[tail];
+                f.Seek(-tail, SeekOrigin.End);
+                f.ReadExactly(buf);
+                int at = buf.AsSpan().LastIndexOf("OggS"u8);
+                if (at < 0 || at + 27 > buf.Length) return true;
+                if ((buf[at + 5] & 0x04) == 0) return true;
+                // The flagged page must be whole: its segment table gives its length.
+                int segments = buf[at + 26];
+                if (at + 27 + segments > buf.Length) return true;
+                int body = 0;
+                for (int i = 0; i < segments; i++) body += buf[at + 27 + i];
+                return at + 27 + segments + body > buf.Length;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+            {
+                return false;
+            }
         }
     }
 }

@@ -10,7 +10,8 @@ public static partial class UrlLoader
     public static UrlRequest GetAudioClip(string url)
     {
         int rate = AudioSettings.outputSampleRate;
-        return Load(url, (path, data) => AudioDecoder.Decode(path, data, rate), static (req, clip) => req.audioClip = clip);
+        // The decoder reads the file itself: a song may be larger than is worth holding twice.
+        return Load(url, (path, _) => AudioDecoder.Decode(path, rate), static (req, clip) => req.audioClip = clip, read: null);
     }
 }
 

@@ -17,25 +17,30 @@ internal static class WavReader
         public int dataOffset;
         public int frames;
         public int blockAlign;
+        /// <summary>Bytes of sound the header announces that the file does not hold.</summary>
+        public long shortBy;
     }
 
     public static bool LooksLikeWav(ReadOnlySpan<byte> b) =>
         b.Length >= 12 && b[..4].SequenceEqual("RIFF"u8) && b.Slice(8, 4).SequenceEqual("WAVE"u8);
 
     /// <summary>
-    /// Reads the header. Null when the file is a WAV this reader does not decode (FFmpeg may);
-    /// throws <see cref="InvalidDataException"/> when it is damaged or truncated.
+    /// Reads the header from the first bytes of a file of <paramref name="fileLength"/> bytes (all
+    /// of it when not given). Null when the file is a WAV this reader does not decode (FFmpeg may);
+    /// throws <see cref="InvalidDataException"/> when it is damaged. A file cut short is read up to
+    /// the cut, with <see cref="Wav.shortBy"/> saying how much is missing.
     /// </summary>
-    public static Wav? ReadHeader(byte[] bytes, string name)
+    public static Wav? ReadHeader(byte[] bytes, string name, long fileLength = -1)
     {
-        int pos = 12;
+        if (fileLength < 0) fileLength = bytes.Length;
+        long pos = 12;
         Wav? fmt = null;
         int formatTag = 0;
         while (pos + 8 <= bytes.Length)
         {
-            var id = bytes.AsSpan(pos, 4);
-            uint size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan(pos + 4, 4));
-            int body = pos + 8;
+            var id = bytes.AsSpan((int)pos, 4);
+            uint size = BinaryPrimitives.ReadUInt32LittleEndian(bytes.AsSpan((int)pos + 4, 4));
+            int body = (int)pos + 8;
             if (id.SequenceEqual("fmt "u8))
             {
                 if (size < 16 || body + 16 > bytes.Length) throw new InvalidDataException($"'{name}' is a damaged WAV file: its format chunk is cut short");
@@ -54,15 +59,13 @@ internal static class WavReader
             else if (id.SequenceEqual("data"u8))
             {
                 if (fmt == null) throw new InvalidDataException($"'{name}' is a damaged WAV file: its samples come before their format");
-                long available = bytes.Length - body;
+                long available = fileLength - body;
                 // Streaming writers leave these sizes when they never came back to fill them in.
                 bool unknown = size == 0 || size == uint.MaxValue;
                 long declared = unknown ? available : size;
                 if (fmt.blockAlign <= 0 || fmt.channels <= 0 || fmt.sampleRate <= 0)
                     throw new InvalidDataException($"'{name}' is a damaged WAV file: {fmt.channels} channels at {fmt.sampleRate} Hz");
-                if (declared - available >= fmt.blockAlign)
-                    throw new InvalidDataException(
-                        $"'{name}' is a truncated WAV file: it announces {Seconds(declared, fmt)} of sound but holds only {Seconds(available, fmt)}");
+                if (declared - available >= fmt.blockAlign) fmt.shortBy = declared - available;
                 fmt.dataOffset = body;
                 fmt.frames = (int)Math.Min(int.MaxValue, Math.Min(declared, available) / fmt.blockAlign);
                 fmt.isFloat = formatTag == 3;
@@ -71,12 +74,12 @@ internal static class WavReader
                 if (!(pcm || flt) || fmt.channels > 2 || fmt.blockAlign != fmt.channels * fmt.bits / 8) return null;
                 return fmt;
             }
-            pos = body + (int)Math.Min(size + (size & 1), int.MaxValue - body);
+            pos = body + (long)size + (size & 1);
         }
+        if (pos > fileLength) throw new InvalidDataException($"'{name}' is a damaged WAV file: a chunk runs past the end of the file and no sound data was found");
+        if (pos + 8 <= fileLength) throw new InvalidDataException($"'{name}' is not a WAV file we can read: its sound data starts too far into the file");
         throw new InvalidDataException($"'{name}' is a damaged WAV file: it has no sound data");
     }
-
-    static string Seconds(long bytes, Wav f) => $"{bytes / (double)f.blockAlign / f.sampleRate:0.00} s";
 
     /// <summary>The samples as interleaved floats, channels and rate as in the file.</summary>
     public static float[] Decode(byte[] bytes, Wav w)

@@ -66,9 +66,11 @@ internal static class BundleReader
         byte[] bytes;
         try
         {
-            if (Directory.Exists(path)) throw new BundleFormatException($"{path} is a folder, not a bundle file");
+            // A named pipe or a device would hold the reader forever: only regular files are opened.
+            var kind = InputFile.Kind(path);
+            if (kind == InputFile.FileKind.Missing) throw new BundleFormatException($"bundle file not found: {path}");
+            if (InputFile.Problem(path, "bundle") is { } problem) throw new BundleFormatException(problem);
             var info = new FileInfo(path);
-            if (!info.Exists) throw new BundleFormatException($"bundle file not found: {path}");
             if (info.Length > limits.maxFileBytes)
                 throw new BundleFormatException($"the bundle file is {info.Length} bytes; at most {limits.maxFileBytes} are read");
             using var fs = new FileStream(path, FileMode.Open, FileAccess.Read, FileShare.Read);

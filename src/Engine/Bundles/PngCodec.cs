@@ -74,6 +74,8 @@ internal static class PngCodec
             throw new BundleFormatException($"texture '{entry}': {e.Message}");
         }
         if (image.width != w || image.height != h) throw new BundleFormatException($"texture '{entry}' decodes to another size than its header says");
+        // A bundle is made by a tool, never cut short by a camera or a download: damage refuses it.
+        if (image.damaged) throw new BundleFormatException($"texture '{entry}': its pixels are damaged");
         return image;
     }
 }

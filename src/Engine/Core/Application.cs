@@ -17,6 +17,9 @@ public static class Application
 
     static string? s_dataPath;
 
+    /// <summary>Why the data folder cannot be used this run (nothing is kept there then), or null.</summary>
+    public static string? dataFolderProblem { get; set; }
+
     public static int targetFrameRate { get; set; } = -1;
 
     public static bool isQuitting { get; private set; }

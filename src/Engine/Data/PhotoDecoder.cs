@@ -49,7 +49,9 @@ public static class PhotoDecoder
     {
         ArgumentNullException.ThrowIfNull(bytes);
         if (IsJpeg(bytes) && TryJpeg(bytes, coverWidth, coverHeight) is { } photo) return photo;
-        var general = ImageDecoder.Decode(bytes, source);
+        // Everything else, and a JPEG whose decoder here has no reduced scale that helps, is read
+        // row by row and shrunk as it comes: never whole at full size.
+        var general = ImageDecoder.Decode(bytes, source, UrlLoader.MaxTextureSide, (coverWidth, coverHeight));
         return new DecodedPhoto(general.width, general.height, general.rgba);
     }
 
@@ -104,6 +106,8 @@ public static class PhotoDecoder
                 break;
             }
         }
+        // No reduced scale, though a smaller picture would cover: left to the row-by-row decoder.
+        if (size.Width == full.Width && size.Height == full.Height && (full.Width > needW || full.Height > needH)) return null;
         var info = new SKImageInfo(size.Width, size.Height, SKColorType.Rgba8888, SKAlphaType.Unpremul);
         var rgba = new byte[info.BytesSize];
         var handle = GCHandle.Alloc(rgba, GCHandleType.Pinned);

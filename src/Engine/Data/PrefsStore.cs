@@ -61,6 +61,7 @@ internal sealed class PrefsStore
     public static PrefsStore Load(string path)
     {
         var store = new PrefsStore(path);
+        RemoveStaleTemporaries(path);
         if (!File.Exists(path)) return store;
         byte[] bytes;
         try
@@ -86,6 +87,36 @@ internal sealed class PrefsStore
             store.SetAside(problem);
         }
         return store;
+    }
+
+    /// <summary>
+    /// Removes <c>FILE.tmp-PID</c> files left by writes that were killed half-way, unless a process
+    /// with that id still runs (it may be writing now). Returns how many were removed.
+    /// </summary>
+    internal static int RemoveStaleTemporaries(string path)
+    {
+        string? dir = Path.GetDirectoryName(path);
+        if (string.IsNullOrEmpty(dir) || !Directory.Exists(dir) || !Directory.Exists("/proc/self")) return 0;
+        string prefix = Path.GetFileName(path) + ".tmp-";
+        int removed = 0;
+        try
+        {
+            foreach (var tmp in Directory.EnumerateFiles(dir, prefix + "*"))
+            {
+                string id = Path.GetFileName(tmp)[prefix.Length..];
+                if (!int.TryParse(id, System.Globalization.NumberStyles.None, System.Globalization.CultureInfo.InvariantCulture, out int pid)) continue;
+                if (Directory.Exists($"/proc/{pid}")) continue;
+                try
+                {
+                    File.Delete(tmp);
+                    removed++;
+                    Log.Info($"Removed '{Path.GetFileName(tmp)}', left by a preferences write that did not finish");
+                }
+                catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+            }
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { }
+        return removed;
     }
 
     /// <summary>Reads the file's contents; returns what is wrong with them, or null.</summary>

@@ -15,16 +15,34 @@ public static partial class UrlLoader
     public const int MaxTextureSide = 4096;
 
     /// <summary>The file's bytes in <see cref="UrlRequest.bytes"/>.</summary>
-    public static UrlRequest GetBytes(string url) => Load(url, static (_, data) => data, static (_, _) => { });
+    public static UrlRequest GetBytes(string url) => Load(url, static (_, data) => data, static (_, _) => { }, static p => InputFile.ReadAll(p, "", MaxFileBytes));
+
+    /// <summary>
+    /// What a photo is decoded to at most: the smallest size that covers twice the 720 × 1280
+    /// screen, which every use of a photo (full screen, zoomed, panned) has enough pixels in.
+    /// </summary>
+    public static readonly (int width, int height) PhotoCover = (1440, 2560);
+
+    /// <summary>No file is read whole past this size.</summary>
+    public const long MaxFileBytes = 512L * 1024 * 1024;
+
+    /// <summary>No photo file is read past this size: far more than any camera writes.</summary>
+    public const long MaxPhotoBytes = 200L * 1024 * 1024;
 
     /// <summary>
     /// A PNG or JPEG file as a <see cref="Texture2D"/> in <see cref="UrlRequest.texture"/>: decoded in the
-    /// background, turned upright by its EXIF orientation, scaled down to fit 4096 pixels.
+    /// background, turned upright by its EXIF orientation, scaled down to the smallest size that covers
+    /// <see cref="PhotoCover"/> and fits 4096 pixels. A file that ends early still loads, with a <see cref="UrlRequest.note"/>.
     /// </summary>
     public static UrlRequest GetTexture(string url) =>
         Load(url,
-            static (path, data) => ImageDecoder.Decode(data, path),
-            static (req, image) => req.texture = image.ToTexture(TextureName(req.url)));
+            static (path, data) => ImageDecoder.Decode(data, path, MaxTextureSide, PhotoCover),
+            static (req, image) =>
+            {
+                req.texture = image.ToTexture(TextureName(req.url));
+                if (image.damaged) req.SetNote("this photo is damaged: only part of it could be read");
+            },
+            static p => InputFile.ReadAll(p, "photo", MaxPhotoBytes));
 
     /// <summary>Decodes PNG or JPEG bytes at once, as <see cref="GetTexture"/> does; throws <see cref="InvalidDataException"/> when they are not a usable picture.</summary>
     public static Texture2D DecodeImage(byte[] bytes) => ImageDecoder.Decode(bytes).ToTexture();
@@ -36,7 +54,8 @@ public static partial class UrlLoader
     /// Exceptions fail the request (an <see cref="UrlLoadException"/> or <see cref="InvalidDataException"/>
     /// with its message as it stands).
     /// </summary>
-    internal static UrlRequest Load<T>(string url, Func<string, byte[], T> decode, Action<UrlRequest, T> finish)
+    /// <param name="read">Reads the file for <paramref name="decode"/>; null when the decoder reads it itself (it gets no bytes).</param>
+    internal static UrlRequest Load<T>(string url, Func<string, byte[], T> decode, Action<UrlRequest, T> finish, Func<string, byte[]>? read)
     {
         var request = new UrlRequest(url);
         var path = FileUrl.ToPath(url, out var error);
@@ -48,7 +67,7 @@ public static partial class UrlLoader
         request.RunInBackground(
             () =>
             {
-                var data = ReadFile(path);
+                var data = read?.Invoke(path) ?? Array.Empty<byte>();
                 return (data, result: decode(path, data));
             },
             r =>
@@ -65,20 +84,6 @@ public static partial class UrlLoader
     /// <summary>RGBA8 pixels turned upright for an EXIF orientation (width and height swap for 5–8).</summary>
     internal static byte[] ApplyExifOrientation(byte[] rgba, int width, int height, int orientation, out int outWidth, out int outHeight) =>
         ExifOrientation.Apply(rgba, width, height, orientation, out outWidth, out outHeight);
-
-    internal static byte[] ReadFile(string path)
-    {
-        if (Directory.Exists(path)) throw new UrlLoadException($"{path} is a folder, not a file");
-        if (!File.Exists(path)) throw new UrlLoadException($"file not found: {path}");
-        try
-        {
-            return File.ReadAllBytes(path);
-        }
-        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
-        {
-            throw new UrlLoadException($"could not read {path}: {e.Message}", e);
-        }
-    }
 
     static string TextureName(string url)
     {

@@ -23,6 +23,15 @@ public partial class UrlRequest : AsyncOperation
 
     public bool isError => error != null;
 
+    /// <summary>What the loader noticed about a file it still loaded (a damaged photo), or null.</summary>
+    public string? note { get; private set; }
+
+    internal void SetNote(string text)
+    {
+        note = text;
+        Log.Warning($"UrlLoader: {url}: {text}");
+    }
+
     internal UrlRequest(string? url)
     {
         this.url = url ?? "";

@@ -37,6 +37,11 @@ internal sealed class Mp4Encoder
 
     Process? _video;
     Process? _sound;
+    Timer? _soundWatch;
+    long _soundWriteSince;
+
+    /// <summary>A write to the sound encoder that takes longer than this means it stopped reading.</summary>
+    internal static TimeSpan soundStallLimit = TimeSpan.FromSeconds(30);
     Process? _mux;
     Stream? _audio;
     bool _audioStarted;
@@ -98,8 +103,12 @@ internal sealed class Mp4Encoder
         Track(this);
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Mp4Recorder writer" };
         _writer.Start();
+        if (_sound != null) _soundWatch = new Timer(static e => ((Mp4Encoder)e!).CheckSoundWrite(), this, 1000, 1000);
         Log.Info($"Mp4Recorder: recording {settings.width} x {settings.height} at {Fmt(settings.frameRate)} fps to {final}");
     }
+
+    /// <summary>The one line for a recording that the disk had no room for.</summary>
+    public static string DiskFull(string folder) => $"Not enough space in {folder} to save the video";
 
     static RecordingException Refuse(string message)
     {
@@ -226,6 +235,7 @@ internal sealed class Mp4Encoder
         {
             var pipe = _audio;
             if (pipe == null) return;
+            Interlocked.Exchange(ref _soundWriteSince, Environment.TickCount64);
             try
             {
                 if (!_audioStarted)
@@ -254,9 +264,25 @@ internal sealed class Mp4Encoder
             {
                 failed = true;
             }
+            finally
+            {
+                Interlocked.Exchange(ref _soundWriteSince, 0);
+            }
         }
         // Failing takes the main gate, which is never taken inside the sound's.
         if (failed) SoundFailed();
+    }
+
+    /// <summary>
+    /// A sound encoder that stops reading would hold the main thread in its write for ever: ended,
+    /// it fails the write, and the recording fails with the reason.
+    /// </summary>
+    void CheckSoundWrite()
+    {
+        long since = Interlocked.Read(ref _soundWriteSince);
+        if (since == 0 || Environment.TickCount64 - since < soundStallLimit.TotalMilliseconds) return;
+        Log.Error($"Mp4Recorder: FFmpeg took no sound for {soundStallLimit.TotalSeconds:0} s; ending it");
+        FfmpegTool.Kill(_sound);
     }
 
     void SoundFailed()
@@ -480,6 +506,12 @@ internal sealed class Mp4Encoder
     void FailLocked(string message)
     {
         if (_state is RecorderState.Completed or RecorderState.Failed or RecorderState.Abandoned) return;
+        if (message.Contains("No space left on device", StringComparison.Ordinal))
+        {
+            // FFmpeg's lines go to the log; the user needs to know only where space ran out.
+            Log.Error($"Mp4Recorder: {settings.path}: {message}");
+            message = DiskFull(Path.GetDirectoryName(settings.path) ?? ".");
+        }
         _state = RecorderState.Failed;
         _error = message;
         Log.Error($"Mp4Recorder: {settings.path}: {message}");
@@ -561,6 +593,7 @@ internal sealed class Mp4Encoder
 
     static void Untrack(Mp4Encoder e)
     {
+        e._soundWatch?.Dispose();
         lock (s_live) s_live.Remove(e);
     }
 

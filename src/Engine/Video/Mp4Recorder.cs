@@ -121,6 +121,9 @@ public sealed class Mp4Recorder : IDisposable
         return (r.removed, r.recovered);
     }
 
+    /// <summary>The error of a recording that ran out of disk space in <paramref name="folder"/>.</summary>
+    public static string DiskFullMessage(string folder) => Mp4Encoder.DiskFull(folder);
+
     /// <summary>Abandons every recording of the process at once: FFmpeg ended, temporary files removed.</summary>
     public static void AbandonAll(string why) => Mp4Encoder.AbandonAll(why);
 }

@@ -1,3 +1,4 @@
+using System.CommandLine;
 using System.Globalization;
 using System.Runtime.InteropServices;
 using Zentrova.App;
@@ -10,61 +11,163 @@ namespace Zentrova.Host;
 /// <summary>
 /// <c>zentrova render</c>: exports a video offline, faster than real time, from the song (the
 /// default song unless one is given) and the photos, with a progress bar; prints the video's path.
-/// Exit codes: 0 done, 1 failed (nothing saved), 2 wrong usage, 130 stopped by Ctrl-C (nothing saved).
+/// Exit codes: 0 done, 1 failed (nothing saved), 2 wrong usage, 130, 143 or 129 stopped by Ctrl-C,
+/// SIGTERM or SIGHUP (nothing saved).
 /// </summary>
 internal static class RenderCommand
 {
-    const string Usage = RenderOptions.Usage;
-
     public const string FileNameFormat = CaptureController.FileNameFormat;
     public const string TimeFormat = CaptureController.TimeFormat;
     public const int Cancelled = 130;
 
-    public static int Run(string[] args)
+    public static Command Build(CliContext ctx)
     {
-        using var cancel = new CancellationTokenSource();
-        ConsoleCancelEventHandler onCtrlC = (_, e) =>
+        var photos = Cli.PhotosOption();
+        photos.Description = "One photo: a theme; two to six: a slideshow (default: a sample photo). Each photo is its own argument";
+        var song = new Option<string>("--song") { Description = "The song (default: the built-in song)", HelpName = "FILE" };
+        var template = Number("--template", "The particle template (default 18)", n => BuiltInCatalogue.all.Any(e => e.number == n)
+            ? null
+            : $"template {n} is not one of {string.Join(", ", BuiltInCatalogue.all.Select(e => e.number).Order())}");
+        var theme = Number("--theme", $"The theme for one photo, 0 to {BuiltInThemes.All.Length - 1} (default 4)",
+            n => n < BuiltInThemes.All.Length ? null : $"--theme takes 0 to {BuiltInThemes.All.Length - 1}, not {n}");
+        var transition = Number("--transition", $"The slideshow for several photos, 0 to {BuiltInTransitions.All.Length - 1} (default 0)",
+            n => n < BuiltInTransitions.All.Length ? null : $"--transition takes 0 to {BuiltInTransitions.All.Length - 1}, not {n}");
+        var texts = new Option<string[]>("--text")
         {
-            // A second Ctrl-C ends the program at once; the recorder's exit hook still removes its files.
-            e.Cancel = !cancel.IsCancellationRequested;
-            cancel.Cancel();
+            Description = "A text for the template's next text slot (repeatable)",
+            HelpName = "TEXT",
+            // One text after each --text; the option may come again for the next slot.
+            Arity = ArgumentArity.OneOrMore,
+            AllowMultipleArgumentsPerToken = false,
+            // A text is taken as written, dashes and all.
+            CustomParser = r => r.Tokens.Select(t => t.Value).ToArray(),
         };
-        Console.CancelKeyPress += onCtrlC;
-        using var onTerm = PosixSignalRegistration.Create(PosixSignal.SIGTERM, ctx =>
+        var layer = new Option<int>("--layer")
         {
-            ctx.Cancel = true;
-            cancel.Cancel();
+            Description = $"An overlay layer, 1 to {EditorPictures.Overlays.Length - 1} (default 0: none)",
+            HelpName = "N",
+            CustomParser = r => ParseInt(r, "--layer", 0, EditorPictures.Overlays.Length - 1, $"--layer takes 0 to {EditorPictures.Overlays.Length - 1}"),
+        };
+        var beat = Decimal("--beat", "The beat threshold (default 14)", ExportDefaults.DefaultBeat, "B");
+        var speed = Decimal("--speed", "The particle speed (default 8)", ExportDefaults.DefaultSpeed, "S");
+        var language = new Option<string>("--language") { Description = "The language of the texts (default English)", HelpName = "NAME" };
+        language.CustomParser = r =>
+        {
+            string v = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            string? name = RenderOptions.Languages.FirstOrDefault(n => string.Equals(n, v, StringComparison.OrdinalIgnoreCase));
+            if (name == null) r.AddError($"language '{v}' is not one of {string.Join(", ", RenderOptions.Languages)}");
+            return name;
+        };
+        var quality = new Option<int>("--quality")
+        {
+            Description = "360, 480 or 720: 360 x 640, 480 x 854 or 720 x 1280 pixels",
+            HelpName = "360|480|720",
+            DefaultValueFactory = _ => 720,
+            CustomParser = r =>
+            {
+                string text = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+                if (int.TryParse(text, NumberStyles.None, CultureInfo.InvariantCulture, out int q) && VideoSize(q) != null) return q;
+                r.AddError($"quality '{text}' is not one of 360, 480, 720");
+                return 720;
+            },
+        };
+        var outDir = new Option<string>("--out") { Description = "Where the video goes (default: the Videos folder in your home folder)", HelpName = "DIR" };
+        var command = new Command("render", "Export a video offline, faster than real time, with a progress bar; prints the video's path.\n" +
+            "Exit codes: 0 done, 1 failed (nothing saved), 2 wrong usage, 130/143/129 stopped by Ctrl-C/SIGTERM/SIGHUP (nothing saved).")
+        {
+            photos, song, template, theme, transition, texts, layer, beat, speed, language, quality, outDir,
+        };
+        command.Validators.Add(r =>
+        {
+            if (r.GetResult(photos) is { } given && given.Tokens.Count > 6)
+                r.AddError($"--photos takes at most six photos, not {given.Tokens.Count}");
         });
-        try
+        command.SetAction(r =>
         {
-            return Run(args, Console.Out, Console.Error, cancel.Token, interactive: !Console.IsErrorRedirected);
-        }
-        finally
-        {
-            Console.CancelKeyPress -= onCtrlC;
-        }
+            var request = new RenderOptions
+            {
+                song = r.GetValue(song),
+                quality = r.GetValue(quality),
+                outDir = r.GetValue(outDir),
+                photos = r.GetValue(photos) ?? Array.Empty<string>(),
+                template = r.GetValue(template),
+                theme = r.GetValue(theme),
+                transition = r.GetValue(transition),
+                texts = r.GetValue(texts) ?? Array.Empty<string>(),
+                layer = r.GetValue(layer),
+                beat = r.GetValue(beat),
+                speed = r.GetValue(speed),
+                language = r.GetValue(language),
+            };
+            if (ctx.render != null) return ctx.render(request);
+            if (!ctx.ownSignals) return Run(request, ctx, ctx.cancel, () => null);
+            using var signals = new StopSignals();
+            return Run(request, ctx, signals.token, () => signals.signal);
+        });
+        return command;
     }
 
-    public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive = false,
-        string xvfb = OfflineDisplay.DefaultProgram)
+    static Option<int?> Number(string name, string description, Func<int, string?>? check = null) => new(name)
     {
-        if (!RenderOptions.TryParse(args, out var request, out var problem))
+        Description = description,
+        HelpName = "N",
+        CustomParser = r =>
         {
-            if (problem.Length > 0) errors.WriteLine($"error: {problem}");
-            errors.WriteLine(Usage);
-            return 2;
-        }
+            int n = ParseInt(r, name, 0, int.MaxValue, $"{name} takes a number");
+            if (r.Tokens.Count == 1 && r.Tokens[0].Value == n.ToString(CultureInfo.InvariantCulture) && check?.Invoke(n) is { } problem) r.AddError(problem);
+            return n;
+        },
+    };
+
+    static int ParseInt(System.CommandLine.Parsing.ArgumentResult r, string name, int min, int max, string rule)
+    {
+        string v = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+        if (int.TryParse(v, NumberStyles.Integer, CultureInfo.InvariantCulture, out int n) && n >= min && n <= max) return n;
+        r.AddError($"{rule}, not '{v}'");
+        return 0;
+    }
+
+    static Option<float> Decimal(string name, string description, float initial, string helpName) => new(name)
+    {
+        Description = description,
+        HelpName = helpName,
+        DefaultValueFactory = _ => initial,
+        CustomParser = r =>
+        {
+            string v = r.Tokens.Count == 1 ? r.Tokens[0].Value : "";
+            if (float.TryParse(v, NumberStyles.Float, CultureInfo.InvariantCulture, out float f) && float.IsFinite(f) && Math.Abs(f) <= 1000f) return f;
+            r.AddError($"{name} takes a number, not '{v}'");
+            return initial;
+        },
+    };
+
+    /// <summary>For tests: <c>zentrova render ARGS</c> with its output and a token to stop it.</summary>
+    public static int Run(string[] args, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive = false,
+        string xvfb = OfflineDisplay.DefaultProgram) =>
+        Cli.Run(["render", .. args], new CliContext { output = output, errors = errors, cancel = cancel, interactive = interactive, xvfb = xvfb });
+
+    static int Run(RenderOptions request, CliContext ctx, CancellationToken cancel, Func<PosixSignal?> stoppedBy)
+    {
+        var errors = ctx.errors;
+        int code;
         try
         {
-            return Execute(request, output, errors, cancel, interactive, xvfb);
+            code = Execute(request, ctx.output, errors, cancel, ctx.interactive, ctx.xvfb);
         }
         catch (Exception e)
         {
             // Whatever went wrong, the user gets a sentence and the log gets the details.
             Log.Error($"zentrova render failed: {e}");
             errors.WriteLine($"error: the export failed: {e.Message}");
-            return 1;
+            code = 1;
         }
+        // A video that was saved stays saved, whatever arrived meanwhile.
+        if (code == 0 || (code != Cancelled && !cancel.IsCancellationRequested)) return code;
+        var signal = stoppedBy();
+        errors.WriteLine(signal is PosixSignal s && s != PosixSignal.SIGINT
+            ? $"Stopped by {s}: the export was cancelled and no video was saved."
+            : "Stopped: the export was cancelled and no video was saved.");
+        return StopSignals.ExitCode(signal);
     }
 
     /// <summary>The video size of an export quality, or null for another number.</summary>
@@ -100,16 +203,17 @@ internal static class RenderCommand
 
         // The editor plays its own default song unless one is chosen; a chosen one is loaded by the app itself.
         string? songPath = request.song;
-        if (songPath == null) { }
-        else
+        if (songPath != null)
         {
             songPath = Path.GetFullPath(songPath);
-            if (!File.Exists(songPath))
+            // A pipe or a device would hold the export until someone writes to it: refused by its kind.
+            if (InputFile.Problem(songPath, "song") is { } problem)
             {
-                errors.WriteLine($"error: the song cannot be used: no song at '{songPath}'");
+                errors.WriteLine($"error: the song cannot be used: {problem}");
                 return 1;
             }
         }
+        if (cancel.IsCancellationRequested) return Cancelled;
 
         string outDir;
         try
@@ -164,14 +268,14 @@ internal static class RenderCommand
             };
             var result = OfflineExport.Run(window, choices, bar.Report, errors, cancel);
             bar.End();
-            if (result.cancelled)
-            {
-                errors.WriteLine("Stopped: the export was cancelled and no video was saved.");
-                return Cancelled;
-            }
+            if (result.cancelled) return Cancelled;
             if (result.path == null)
             {
-                errors.WriteLine($"error: no video was saved: {result.error}");
+                // Ctrl-C on a terminal reaches FFmpeg too, which may fail the recording before the export notices the stop.
+                if (cancel.IsCancellationRequested) return Cancelled;
+                // A full disk needs no more words than where the space ran out.
+                string full = Mp4Recorder.DiskFullMessage(outDir);
+                errors.WriteLine((result.error ?? "").Contains(full, StringComparison.Ordinal) ? $"error: {full}" : $"error: no video was saved: {result.error}");
                 return 1;
             }
             double speed = result.wallSeconds > 0 ? result.songSeconds / result.wallSeconds : 0;

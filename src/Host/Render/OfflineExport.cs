@@ -105,6 +105,7 @@ internal static class OfflineExport
                 var song = ApplyExportSetting.instance?.audioSource;
                 if (song?.clip is { } clip)
                 {
+                    if (length != clip.length && clip.readNote is { } songNote) notes.WriteLine($"note: {songNote}");
                     length = clip.length;
                     if (pacer == null || pacer.drawsThisFrame) progress(song.isPlaying ? song.time : length, length);
                 }

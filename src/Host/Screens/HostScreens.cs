@@ -99,8 +99,11 @@ public sealed class HostScreens : IHostScreens, IDisposable
 
     IEnumerable<HostScreen> All => new HostScreen[] { home, gallery, songs, text, player, videos, languages };
 
+    bool _disposed;
+
     public void Dispose()
     {
+        _disposed = true;
         FileDrop.filesDropped -= OnFilesDropped;
         SceneManager.sceneLoaded -= OnSceneLoaded;
         player.Stop();
@@ -423,6 +426,7 @@ public sealed class HostScreens : IHostScreens, IDisposable
             home.Invalidate();
             Task.Run(() => MediaInfo.Probe(path)).ContinueWith(t => EngineLoop.PostToMain(() =>
             {
+                if (_disposed) return;
                 v.seconds = t.Result.seconds;
                 state.Save();
                 videos.Invalidate();
@@ -467,6 +471,7 @@ public sealed class HostScreens : IHostScreens, IDisposable
     {
         Task.Run(() => MediaInfo.Probe(path)).ContinueWith(t => EngineLoop.PostToMain(() =>
         {
+            if (_disposed) return;
             var info = t.Result;
             if (info.usableSong) use(path, info);
             else RefuseSong(path, info);

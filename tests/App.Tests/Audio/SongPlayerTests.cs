@@ -117,8 +117,8 @@ public sealed class SongPlayerTests : IDisposable
     public static TheoryData<string, string> Bad => new()
     {
         { "empty", "is empty" },
-        { "truncated", "truncated" },
-        { "text", "could not be decoded" },
+        { "no sound data", "is a damaged WAV file: it has no sound data" },
+        { "text", "is not a song we can read" },
         { "missing", "file not found" },
     };
 
@@ -129,7 +129,7 @@ public sealed class SongPlayerTests : IDisposable
         string path = kind switch
         {
             "empty" => _dir.Write("empty.mp3", Array.Empty<byte>()),
-            "truncated" => _dir.Write("cut.wav", File.ReadAllBytes(_dir.Tone("whole.wav", 2))[..40000]),
+            "no sound data" => _dir.Write("cut.wav", File.ReadAllBytes(_dir.Tone("whole.wav", 2))[..36]),
             "text" => _dir.Write("lyrics.m4a", "la la la"u8.ToArray()),
             _ => _dir.File("gone.mp3"),
         };

@@ -19,9 +19,9 @@ public sealed class AudioDecodingTests : IDisposable
     }
 
     /// <summary>Two seconds at 48 kHz, 440 Hz left and 1320 Hz right, so rate and channel order both show.</summary>
-    string Source()
+    string Source(double seconds = 2.0)
     {
-        var wav = Songs.Wav(Songs.Stereo(2.0, 48000, 440, 1320, 0.5f), 2, 48000);
+        var wav = Songs.Wav(Songs.Stereo(seconds, 48000, 440, 1320, 0.5f), 2, 48000);
         return _dir.Write("source.wav", wav);
     }
 
@@ -96,14 +96,13 @@ public sealed class AudioDecodingTests : IDisposable
     public static TheoryData<string, string> Damaged => new()
     {
         { "empty", "is empty" },
-        { "text", "could not be decoded" },
-        { "picture", "could not be decoded" },
-        { "wav-half", "truncated" },
-        { "mp3-half", "truncated" },
-        { "flac-half", "truncated" },
-        { "m4a-half", "could not be decoded" },
-        { "ogg-head", "could not be decoded" },
-        { "opus-head", "could not be decoded" },
+        { "text", "is not a song we can read" },
+        { "picture", "has no sound track" },
+        { "video", "has no sound track" },
+        { "m4a-half", "is not a song we can read" },
+        { "ogg-head", "is not a song we can read" },
+        { "opus-head", "is not a song we can read" },
+        { "wav-chunk-past-end", "is a damaged WAV file: a chunk runs past the end of the file" },
     };
 
     [Theory]
@@ -120,6 +119,38 @@ public sealed class AudioDecodingTests : IDisposable
         Assert.Contains(reason, request.error);
         Assert.Contains(Path.GetFileName(path), request.error);
         Assert.True(Log.Contains(request.error!), "the reason is in the log");
+        // FFmpeg's own words go to the log, never into the message.
+        Assert.DoesNotContain(" @ 0x", request.error, StringComparison.Ordinal);
+        if (kind is "text" or "m4a-half") Assert.True(Log.Contains($"FFmpeg on '{Path.GetFileName(path)}'"), "FFmpeg's line is in the log");
+    }
+
+    [Theory]
+    [InlineData("wav-half")]
+    [InlineData("mp3-half")]
+    [InlineData("flac-half")]
+    [InlineData("ogg-half")]
+    [InlineData("opus-half")]
+    public void A_song_cut_short_plays_as_far_as_it_goes_with_a_note_saying_so(string kind)
+    {
+        var request = Load(MakeDamaged(kind));
+
+        Assert.False(request.isError, request.error);
+        var clip = request.audioClip!;
+        // Half of a six-second song, give or take the headers.
+        Assert.InRange(clip.length, 1.5, 3.5);
+        Assert.Equal(string.Create(System.Globalization.CultureInfo.InvariantCulture, $"the song ends early: only {clip.length:0.0} s could be read"), clip.readNote);
+    }
+
+    [Theory]
+    [InlineData("wav")]
+    [InlineData("ogg")]
+    [InlineData("opus")]
+    public void A_whole_song_has_no_note(string ext)
+    {
+        var path = ext == "wav" ? Source() : Songs.Encode(Source(), _dir.File("whole." + ext));
+        var request = Load(path);
+        Assert.False(request.isError, request.error);
+        Assert.Null(request.audioClip!.readNote);
     }
 
     string MakeDamaged(string kind)
@@ -131,9 +162,21 @@ public sealed class AudioDecodingTests : IDisposable
             case "picture":
                 var png = Songs.Generate("color=red:s=32x32", _dir.File("cover.png"), "-frames:v", "1");
                 return _dir.Write("cover.ogg", File.ReadAllBytes(png));
+            case "video":
+                return Songs.Generate("testsrc=s=64x64:r=10", _dir.File("silent.mp4"), "-t", "1");
+            case "wav-chunk-past-end":
+                // A chunk before the sound claims two gigabytes of a file of a few dozen bytes.
+                var w = new List<byte>();
+                w.AddRange("RIFF"u8.ToArray()); w.AddRange(BitConverter.GetBytes(100)); w.AddRange("WAVE"u8.ToArray());
+                w.AddRange("fmt "u8.ToArray()); w.AddRange(BitConverter.GetBytes(16));
+                w.AddRange(new byte[] { 1, 0, 2, 0, 0x80, 0xBB, 0, 0, 0, 0xEE, 2, 0, 4, 0, 16, 0 });
+                w.AddRange("LIST"u8.ToArray()); w.AddRange(BitConverter.GetBytes(0x7FFFFFF0));
+                w.AddRange(new byte[16]);
+                return _dir.Write("chunk.wav", w.ToArray());
         }
         var (ext, cut) = (kind[..kind.IndexOf('-')], kind[(kind.IndexOf('-') + 1)..]);
-        var full = ext == "wav" ? Source() : Songs.Encode(Source(), _dir.File("full." + ext));
+        // Six seconds, so that cutting a compressed file in half cuts its sound, not its headers.
+        var full = ext == "wav" ? Source(6) : Songs.Encode(Source(6), _dir.File("full." + ext));
         var bytes = File.ReadAllBytes(full);
         int keep = cut == "half" ? bytes.Length / 2 : 100;
         return _dir.Write("cut." + ext, bytes[..keep]);
@@ -162,9 +205,25 @@ public sealed class AudioDecodingTests : IDisposable
     [Theory]
     [InlineData("opus")]
     [InlineData("wav")]
+    [InlineData("wav-3GB")]
     public void A_song_longer_than_15_minutes_is_refused(string ext)
     {
-        var path = ext == "wav"
+        string path;
+        if (ext == "wav-3GB")
+        {
+            // Three gigabytes announced and there: a sparse file, so no disk is used.
+            path = _dir.File("huge.wav");
+            long data = 3L << 30;
+            var header = Songs.Wav(new float[2], 2, 48000).AsSpan(0, 44).ToArray();
+            BitConverter.GetBytes((uint)(data + 36)).CopyTo(header, 4);
+            BitConverter.GetBytes((uint)data).CopyTo(header, 40);
+            using (var f = new FileStream(path, FileMode.CreateNew))
+            {
+                f.Write(header);
+                f.SetLength(44 + data);
+            }
+        }
+        else path = ext == "wav"
             ? _dir.Write("long.wav", Songs.Wav(new float[8000 * 16 * 60], 1, 8000, 8))
             : Songs.Generate("anullsrc=r=8000:cl=mono", _dir.File("long.opus"), "-t", "960", "-b:a", "6k");
 
@@ -173,6 +232,7 @@ public sealed class AudioDecodingTests : IDisposable
         Assert.True(request.isError);
         Assert.Contains("longer than 15 minutes are refused", request.error);
         if (ext == "wav") Assert.Contains("lasts 16:00", request.error);
+        if (ext == "wav-3GB") Assert.Contains("lasts 279:37", request.error);
     }
 
     [Fact]

@@ -5,7 +5,8 @@ namespace Zentrova.Engine.Tests.Bundles;
 
 public sealed class HostileBundleTests : IDisposable
 {
-    readonly TempFolder _dir = new();
+    // A parent of its own: the test checks that nothing new appears beside its folder.
+    readonly TempFolder _dir = new("zentrova-hostile-bundle-tests");
     readonly EngineLoop _loop = BundleWorld.Fresh();
 
     public void Dispose()

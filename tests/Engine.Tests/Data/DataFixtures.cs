@@ -5,9 +5,14 @@ namespace Zentrova.Engine.Tests.Data;
 /// <summary>A folder of its own under the system's temporary folder, removed afterwards.</summary>
 internal sealed class TempFolder : IDisposable
 {
-    public string path { get; } = Path.Combine(Path.GetTempPath(), "zentrova-data-tests", Guid.NewGuid().ToString("N"));
+    public string path { get; }
 
-    public TempFolder() => Directory.CreateDirectory(path);
+    /// <param name="group">The folder under the temporary one: tests that watch theirs for strays run beside others in another.</param>
+    public TempFolder(string group = "zentrova-data-tests")
+    {
+        path = Path.Combine(Path.GetTempPath(), group, Guid.NewGuid().ToString("N"));
+        Directory.CreateDirectory(path);
+    }
 
     public string File(string name) => Path.Combine(path, name);
 

@@ -212,4 +212,30 @@ public sealed class PlayerPrefsTests : IDisposable
             Application.persistentDataPath = saved;
         }
     }
+
+    [Fact]
+    public void Temporary_files_of_writes_killed_half_way_are_removed_at_start_unless_their_writer_runs()
+    {
+        PlayerPrefs.Close();
+        using var writer = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("sleep", "30") { UseShellExecute = false })!;
+        using var gone = System.Diagnostics.Process.Start(new System.Diagnostics.ProcessStartInfo("true") { UseShellExecute = false })!;
+        gone.WaitForExit();
+        try
+        {
+            string dead = $"prefs.json.tmp-{gone.Id}", live = $"prefs.json.tmp-{writer.Id}";
+            foreach (var name in new[] { dead, live, "prefs.json.tmp-notes", "other.json.tmp-1" }) File.WriteAllText(_dir.File(name), "{\"ver");
+            File.WriteAllText(_file, "{\"version\":1,\"ints\":{\"kept\":3}}");
+
+            PlayerPrefs.Open(_file);
+
+            Assert.Equal(3, PlayerPrefs.GetInt("kept"));
+            Assert.Equal(new[] { "other.json.tmp-1", "prefs.json", live, "prefs.json.tmp-notes" }.Order(StringComparer.Ordinal),
+                Directory.GetFiles(_dir.path).Select(Path.GetFileName).Order(StringComparer.Ordinal));
+        }
+        finally
+        {
+            writer.Kill();
+            writer.WaitForExit();
+        }
+    }
 }

@@ -271,4 +271,43 @@ public class RecorderFailureTests
         Assert.Equal(10, Zentrova.Tests.Media.MediaProbe.Of(b).videoFrames);
         loop.Step();
     }
+
+    [Fact]
+    public void A_sound_encoder_that_stops_reading_is_ended_and_the_recording_fails_instead_of_hanging()
+    {
+        EngineLoop.Headless();
+        using var scratch = new Scratch();
+        using var tools = new Scratch();
+        string real = FindOnPath("ffmpeg");
+        string wrapper = tools.File("ffmpeg");
+        // The sound encoder reads its format from its arguments and then never reads a byte.
+        File.WriteAllText(wrapper, $"#!/bin/sh\ncase \"$*\" in *f32le*) exec sleep 600;; esac\nexec '{real}' \"$@\"\n");
+        if (!OperatingSystem.IsWindows()) File.SetUnixFileMode(wrapper, UnixFileMode.UserRead | UnixFileMode.UserWrite | UnixFileMode.UserExecute);
+        var limit = Mp4Encoder.soundStallLimit;
+        Mp4Encoder.soundStallLimit = TimeSpan.FromSeconds(2);
+        try
+        {
+            var recorder = new Mp4Recorder(W, H, scratch.File("Zentrova_s.mp4"), 30, Synthetic.Rate, 2, ffmpegPath: wrapper);
+            var tone = Synthetic.Tone(30);
+            var clock = new FixedRecordingClock(1.0 / 30);
+            var work = Task.Run(() =>
+            {
+                // Far more sound than a pipe holds: the write blocks once the pipe is full.
+                for (int k = 0; k < 900 && recorder.state == RecorderState.Recording; k++)
+                {
+                    recorder.CommitSamples(tone.AsSpan(k * 2940, 2940), clock.timestamp);
+                    clock.Tick();
+                }
+            });
+            Assert.True(work.Wait(TimeSpan.FromSeconds(30)), "the write returned");
+            Assert.Equal(RecorderState.Failed, recorder.state);
+            Assert.Contains("FFmpeg stopped while encoding the sound", recorder.error, StringComparison.Ordinal);
+            Assert.True(Gone(recorder.encoder.soundProcessId) || recorder.encoder.soundProcessId == 0, "the stuck encoder was ended");
+            Assert.Empty(scratch.Files());
+        }
+        finally
+        {
+            Mp4Encoder.soundStallLimit = limit;
+        }
+    }
 }

@@ -115,15 +115,19 @@ public sealed class BundleCommandTests : IDisposable
     }
 
     [Theory]
-    [InlineData("")]
-    [InlineData("DemoCard")]
-    [InlineData("--inspect")]
-    [InlineData("DemoCard --to x.bundle")]
-    public void Wrong_usage_prints_the_usage_and_exits_2(string args)
+    [InlineData("", "error: say what to do: NAME --out FILE, --list or --inspect FILE")]
+    [InlineData("DemoCard", "error: NAME needs --out FILE")]
+    [InlineData("--out x.bundle", "error: --out FILE needs the NAME of a built-in tree")]
+    [InlineData("--inspect", "error: required argument missing for option: '--inspect'")]
+    [InlineData("--list --inspect x.bundle", "error: give one of NAME --out FILE, --list and --inspect FILE")]
+    [InlineData("DemoCard --to x.bundle", "error: unrecognized command or argument '--to'")]
+    public void Wrong_usage_is_explained_and_exits_2(string args, string message)
     {
-        var (code, _, errors) = Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
+        var (code, output, errors) = Run(args.Split(' ', StringSplitOptions.RemoveEmptyEntries));
         Assert.Equal(2, code);
-        Assert.Contains("usage: zentrova bundle NAME --out FILE", errors);
+        Assert.Equal("", output);
+        Assert.Contains(message + "\n", errors.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.EndsWith("Try 'zentrova bundle --help'.", errors.TrimEnd(), StringComparison.Ordinal);
     }
 
     [Fact]
@@ -158,5 +162,25 @@ public sealed class BundleCommandTests : IDisposable
             }
         }
         Assert.True(failures.Count == 0, string.Join("\n", failures));
+    }
+
+    [Fact]
+    public void Inspecting_prints_names_from_the_file_with_control_characters_escaped_and_long_names_cut()
+    {
+        // A title change, a colour and a bell; a right-to-left override; a name of five thousand letters.
+        string hostile = "\u001b]0;owned\u0007\u001b[31mred\u202Eevil\\";
+        var tree = new GameObject(hostile);
+        new GameObject(new string('n', 5000)).transform.SetParent(tree.transform, false);
+        string path = Path.Combine(_dir, "names.bundle");
+        BundleFile.Write(path, new[] { (hostile, tree), (new string('L', 5000), new GameObject("plain")) });
+
+        var (code, output, errors) = Run("--inspect", path);
+
+        Assert.True(code == 0, errors);
+        Assert.DoesNotContain(output, ch => ch < 0x20 && ch != '\n' && ch != '\r');
+        Assert.DoesNotContain('\u202E', output);
+        Assert.Contains("\\x1b]0;owned\\x07\\x1b[31mred\\u{202e}evil\\\\", output, StringComparison.Ordinal);
+        Assert.Contains(new string('L', BundleCommand.MaxShownName) + "… (5000 characters)", output, StringComparison.Ordinal);
+        Assert.All(output.Split('\n'), line => Assert.True(line.Length < 600, $"a line of {line.Length} characters"));
     }
 }

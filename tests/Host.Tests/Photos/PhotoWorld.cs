@@ -54,6 +54,8 @@ internal sealed class PhotoWorld : IDisposable
         Height = height;
         Log.ClearRecent();
         Time.timeScale = 1f;
+        // A record left by an earlier run in this process would refuse this world's own.
+        ExportController.instance = null;
         loop = EngineLoop.Headless();
         int index = SceneManager.Register("photos-test", scene => Build(scene, songSeconds));
         loop.Boot(index);

@@ -57,7 +57,7 @@ public class RenderCommandTests
         Assert.Equal("Zentrova_2024_01_31_13_05_09_123.mp4", RenderCommand.FileNameFor(new DateTime(2024, 1, 31, 13, 5, 9, 123)));
 
     [Theory]
-    [InlineData("no such song", "cannot be used: no song at")]
+    [InlineData("no such song", "cannot be used: file not found: ")]
     [InlineData("text as a song", "no video was saved: This song could not be read — pick another song and try again.")]
     [InlineData("empty song", "This song could not be read — pick another song and try again. ('empty.wav' is empty")]
     [InlineData("output under a file", "the output folder")]
@@ -103,23 +103,26 @@ public class RenderCommandTests
     }
 
     [Theory]
-    [InlineData("--quality 1080", "quality '1080' is not one of 360, 480, 720")]
-    [InlineData("--song", "--song needs a value")]
-    [InlineData("--photos", "--photos needs at least one file")]
-    [InlineData("--loud", "unknown argument '--loud'")]
+    [InlineData("--quality 1080", "error: quality '1080' is not one of 360, 480, 720")]
+    [InlineData("--quality high", "error: quality 'high' is not one of 360, 480, 720")]
+    [InlineData("--song", "error: required argument missing for option: '--song'")]
+    [InlineData("--photos", "error: required argument missing for option: '--photos'")]
+    [InlineData("--loud", "error: unrecognized command or argument '--loud'")]
     public void Wrong_usage_is_explained(string args, string message)
     {
-        var (code, _, errors) = Render(args.Split(' '));
+        var (code, output, errors) = Render(args.Split(' '));
         Assert.Equal(2, code);
-        Assert.Contains(message, errors, StringComparison.Ordinal);
-        Assert.Contains("usage: zentrova render", errors, StringComparison.Ordinal);
+        Assert.Equal("", output);
+        Assert.Contains(message + "\n", errors.ReplaceLineEndings("\n"), StringComparison.Ordinal);
+        Assert.EndsWith("Try 'zentrova render --help'.", errors.TrimEnd(), StringComparison.Ordinal);
     }
 
     [DisplayFact]
     public void The_photos_given_are_shown_and_one_that_cannot_be_read_is_left_out_with_a_note()
     {
         using var f = new Folder();
-        string red = f.File("red.png"), broken = f.File("broken.png");
+        // A question mark is part of a file name like any other letter.
+        string red = f.File("what?.png"), broken = f.File("broken.png");
         MakePicture(red, "0xC01818");
         File.WriteAllText(broken, "not a picture");
         var song = TestSongs.Beat(f.File("song.wav"), 1.5);

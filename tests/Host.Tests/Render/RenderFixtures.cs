@@ -84,6 +84,14 @@ public sealed class XvfbFactAttribute : FactAttribute
     }
 }
 
+public sealed class XvfbTheoryAttribute : TheoryAttribute
+{
+    public XvfbTheoryAttribute()
+    {
+        if (OfflineDisplay.FindProgram(OfflineDisplay.DefaultProgram) == null) Skip = "Xvfb is not installed (tools/setup.sh installs it)";
+    }
+}
+
 /// <summary>A writer that says when a line containing a marker has been written, to act in the middle of a run.</summary>
 internal sealed class WatchingWriter : StringWriter
 {

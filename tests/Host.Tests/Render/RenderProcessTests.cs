@@ -83,23 +83,48 @@ public partial class RenderProcessTests
         Assert.False(File.Exists(Socket(run.errors)), "the private X server is gone");
     }
 
-    [XvfbFact]
-    public void Ctrl_C_stops_the_render_cleanly_with_no_file_left()
+    [XvfbTheory]
+    [InlineData(SigInt, 1, 130, "Stopped: the export was cancelled and no video was saved.")]
+    [InlineData(SigTerm, 1, 143, "Stopped by SIGTERM: the export was cancelled and no video was saved.")]
+    [InlineData(SigHup, 1, 129, "Stopped by SIGHUP: the export was cancelled and no video was saved.")]
+    // The second Ctrl-C lands while the first one's clean-up runs.
+    [InlineData(SigInt, 2, 130, "Stopped: the export was cancelled and no video was saved.")]
+    public void A_signal_stops_the_render_cleanly_with_no_file_and_no_FFmpeg_left(int signal, int times, int exitCode, string line)
     {
         using var f = new Folder();
         var song = TestSongs.Beat(f.File("song.wav"), 10);
         using var run = new Run(f, "20%", "--song", song, "--quality", "360", "--out", f.File("out"));
         Assert.True(run.WaitForMarker(), run.errors);
-        Assert.Equal(0, kill(run.process.Id, SigInt));
+        for (int i = 0; i < times; i++) Assert.Equal(0, kill(run.process.Id, signal));
         var (code, output) = run.Finish();
 
-        Assert.Equal(130, code);
-        Assert.Contains("Stopped: the export was cancelled and no video was saved.", run.errors, StringComparison.Ordinal);
+        Assert.True(code == exitCode, $"exit code {code}: {run.errors}");
+        Assert.Single(run.errors.Split('\n'), l => l.StartsWith("Stopped", StringComparison.Ordinal));
+        Assert.Contains(line, run.errors, StringComparison.Ordinal);
         Assert.DoesNotContain("   at ", run.errors, StringComparison.Ordinal);
         Assert.Equal("", output);
         Assert.Empty(f.Files("out"));
-        Assert.False(File.Exists(Socket(run.errors)), "the private X server is gone");
+        // By process, not by socket: other test runs on the machine reuse display numbers at once.
+        var server = ServerProcess().Match(File.ReadAllText(Path.Combine(f.File("data"), "zentrova.log")));
+        Assert.True(server.Success, "the log names the private X server's process");
+        Assert.False(IsXServer(int.Parse(server.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)), "the private X server is gone");
         Assert.Empty(ProcessesMentioning(f.dir));
+    }
+
+    [GeneratedRegex(@"Offline display: private X server :\d+ \(process (\d+)\)")]
+    private static partial Regex ServerProcess();
+
+    static bool IsXServer(int pid)
+    {
+        try
+        {
+            var stat = File.ReadAllText($"/proc/{pid}/stat");
+            return stat.Contains("(Xvfb)", StringComparison.Ordinal) && !stat.Contains(") Z ", StringComparison.Ordinal);
+        }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException)
+        {
+            return false;
+        }
     }
 
     /// <summary>Processes whose command line names the folder: an FFmpeg left writing there would be one.</summary>
@@ -118,8 +143,74 @@ public partial class RenderProcessTests
         return found;
     }
 
-    const int SigInt = 2;
+    const int SigHup = 1, SigInt = 2, SigTerm = 15;
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
+}
+
+/// <summary>A render onto a disk with no room left: a real, tiny file system of its own.</summary>
+public class FullDiskTests
+{
+    [MountFact]
+    public void A_full_disk_is_said_in_one_short_line_and_leaves_no_file()
+    {
+        using var f = new Folder();
+        string tiny = f.File("tiny");
+        Directory.CreateDirectory(tiny);
+        Assert.True(Mount(tiny), "a small file system was mounted");
+        try
+        {
+            var song = TestSongs.Beat(f.File("song.wav"), 8);
+            string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
+            var psi = new ProcessStartInfo(dotnet) { RedirectStandardOutput = true, RedirectStandardError = true, UseShellExecute = false };
+            foreach (var a in new[] { Path.Combine(AppContext.BaseDirectory, "zentrova.dll"), "render", "--song", song, "--quality", "360", "--out", tiny })
+                psi.ArgumentList.Add(a);
+            psi.Environment["ZENTROVA_DATA"] = f.File("data");
+            using var p = Process.Start(psi)!;
+            var output = p.StandardOutput.ReadToEndAsync();
+            var errors = p.StandardError.ReadToEndAsync();
+            Assert.True(p.WaitForExit(120_000), "zentrova render ended");
+            p.WaitForExit();
+
+            Assert.Equal(1, p.ExitCode);
+            Assert.Equal("", output.Result);
+            var lines = errors.Result.Split('\n', StringSplitOptions.RemoveEmptyEntries);
+            Assert.Contains($"error: Not enough space in {tiny} to save the video", lines);
+            Assert.DoesNotContain(lines, l => l.Contains("No space left", StringComparison.Ordinal) || l.Contains("FFmpeg", StringComparison.Ordinal));
+            Assert.Empty(Directory.GetFileSystemEntries(tiny));
+        }
+        finally
+        {
+            using var u = Process.Start("umount", tiny);
+            u.WaitForExit();
+        }
+    }
+
+    internal static bool Mount(string dir)
+    {
+        using var p = Process.Start(new ProcessStartInfo("mount", $"-t tmpfs -o size=256k tmpfs {dir}") { UseShellExecute = false, RedirectStandardError = true })!;
+        p.WaitForExit();
+        return p.ExitCode == 0;
+    }
+}
+
+/// <summary>A fact that needs to mount a small file system (root, with the right to mount); skipped elsewhere.</summary>
+public sealed class MountFactAttribute : FactAttribute
+{
+    public MountFactAttribute()
+    {
+        if (Environment.UserName != "root") { Skip = "Mounting a small file system needs root"; return; }
+        string probe = Path.Combine(Path.GetTempPath(), "zentrova-mount-probe-" + Environment.ProcessId);
+        Directory.CreateDirectory(probe);
+        try
+        {
+            if (!FullDiskTests.Mount(probe)) Skip = "This machine does not allow mounting a small file system";
+            else using (var u = Process.Start("umount", probe)) u.WaitForExit();
+        }
+        finally
+        {
+            try { Directory.Delete(probe); } catch (IOException) { }
+        }
+    }
 }

@@ -39,6 +39,7 @@ internal sealed class ScreensWorld : IDisposable
         music = Path.Combine(home, "Music");
         Directory.CreateDirectory(pictures);
         Directory.CreateDirectory(music);
+        _oldPrefs = PlayerPrefs.FilePath; // before the data folder moves: the default file is named after it
         _oldData = Environment.GetEnvironmentVariable("ZENTROVA_DATA");
         Environment.SetEnvironmentVariable("ZENTROVA_DATA", Path.Combine(root, "data"));
         DesktopPlaces.homeOverride = home;
@@ -46,7 +47,6 @@ internal sealed class ScreensWorld : IDisposable
         DesktopPlaces.musicOverride = music;
         _oldOpen = DesktopPlaces.open;
         DesktopPlaces.open = t => { opened.Add(t); return true; };
-        _oldPrefs = PlayerPrefs.FilePath;
         PlayerPrefs.Open(Path.Combine(root, "data", "prefs.json"));
         Log.ClearRecent();
         loop = EngineLoop.Headless();
@@ -119,6 +119,11 @@ internal sealed class ScreensWorld : IDisposable
         PlayerPrefs.Open(_oldPrefs);
         DesktopPlaces.homeOverride = DesktopPlaces.picturesOverride = DesktopPlaces.musicOverride = null;
         DesktopPlaces.open = _oldOpen;
-        try { Directory.Delete(root, true); } catch (IOException) { } catch (UnauthorizedAccessException) { }
+        // A decoder process may still be letting go of a file; one more try after it has.
+        for (int attempt = 0; attempt < 2 && Directory.Exists(root); attempt++)
+        {
+            try { Directory.Delete(root, true); }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException) { Thread.Sleep(200); }
+        }
     }
 }

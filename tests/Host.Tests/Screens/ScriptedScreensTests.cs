@@ -12,10 +12,13 @@ public sealed class ScriptedScreensTests : IDisposable
     readonly string _root = Directory.CreateTempSubdirectory("zentrova-scripted-screens-").FullName;
     readonly string _pictures;
     readonly ScriptSession _s;
+    readonly string _oldPrefs = PlayerPrefs.FilePath;
     HostScreens screens => _s.hostScreens!;
 
     public ScriptedScreensTests()
     {
+        // The editor keeps the last text in the preferences; each test has a file of its own.
+        PlayerPrefs.Open(Path.Combine(_root, "prefs.json"));
         _pictures = Path.Combine(_root, "Pictures");
         DesktopPlaces.homeOverride = _root;
         DesktopPlaces.picturesOverride = _pictures;
@@ -26,6 +29,7 @@ public sealed class ScriptedScreensTests : IDisposable
     public void Dispose()
     {
         _s.Dispose();
+        PlayerPrefs.Open(_oldPrefs);
         DesktopPlaces.homeOverride = DesktopPlaces.picturesOverride = DesktopPlaces.musicOverride = null;
         Directory.Delete(_root, true);
     }
@@ -101,11 +105,16 @@ public sealed class ScriptedScreensTests : IDisposable
         _s.host.CallStatic(MasterPlugin.className, "editInput", new object?[] { _s.host.currentActivity });
         _s.Frame();
         Assert.Same(screens.text, screens.current);
-        TextInput.Feed("جشن مبارک · शुभ दिन");
+        // Typing is covered on the screens' own world; here the text comes by the paste path.
+        var oldClip = TextScreen.clipboard;
+        TextScreen.clipboard = () => "جشن مبارک · शुभ दिन";
+        try { screens.text.Paste(); }
+        finally { TextScreen.clipboard = oldClip; }
         _s.Frame();
+        Assert.Equal("جشن مبارک · शुभ दिन", screens.text.value);
         screens.text.Ok();
-        RunUntil(() => EditTextHelper.instance?.txt?.text == "جشن مبارک · शुभ दिन", 5, "the text in the editor");
-        Assert.Equal("جشن مبارک · शुभ दिन", ExportController.instance!._myTextData.data.Single());
+        RunUntil(() => ExportController.instance?._myTextData.data is ["جشن مبارک · शुभ दिन"], 5, "the text in the editor");
+        Assert.Equal("جشن مبارک · शुभ दिन", PlayerPrefs.GetString("LastEditedText"));
     }
 
     [Fact]
