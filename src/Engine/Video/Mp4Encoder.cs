@@ -338,19 +338,21 @@ internal sealed class Mp4Encoder
     {
         bool any = false;
         using var converter = new Yuv420Converter(settings.width, settings.height, ConverterThreads(settings));
-        var yuv = new byte[converter.outputBytes];
+        PipeFeeder? feeder = null;
         try
         {
             var input = _video!.StandardInput.BaseStream;
             Pipes.Widen(input);
+            feeder = new PipeFeeder(input, converter.outputBytes, n => Interlocked.Add(ref _slotsWritten, n));
             while (_queue.Take(out var buffer, out int repeats))
             {
-                converter.Convert(buffer, yuv);
+                var frame = feeder.Rent();
+                converter.Convert(buffer, frame);
                 _queue.Return(buffer);
-                for (int i = 0; i < repeats; i++) input.Write(yuv, 0, yuv.Length);
-                Interlocked.Add(ref _slotsWritten, repeats);
+                feeder.Post(frame, repeats);
                 any = true;
             }
+            var yuv = feeder.Finish();
             if (_state != RecorderState.Finishing) return;
             if (!any)
             {
@@ -360,7 +362,7 @@ internal sealed class Mp4Encoder
             // The last frame converted is still in the buffer.
             for (long i = Interlocked.Read(ref _slotsWritten); i < _padTo; i++)
             {
-                input.Write(yuv, 0, yuv.Length);
+                input.Write(yuv!, 0, yuv!.Length);
                 Interlocked.Increment(ref _slotsWritten);
             }
             input.Close();
@@ -396,6 +398,10 @@ internal sealed class Mp4Encoder
                 WaitQuietly(_video);
                 Fail($"FFmpeg stopped while recording{ExitDetail(_video)}{Detail(_videoErrors)}");
             }
+        }
+        finally
+        {
+            feeder?.Dispose();
         }
     }
 
