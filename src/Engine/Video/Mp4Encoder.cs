@@ -338,21 +338,19 @@ internal sealed class Mp4Encoder
     {
         bool any = false;
         using var converter = new Yuv420Converter(settings.width, settings.height, ConverterThreads(settings));
-        PipeFeeder? feeder = null;
+        var yuv = new byte[converter.outputBytes];
         try
         {
             var input = _video!.StandardInput.BaseStream;
             Pipes.Widen(input);
-            feeder = new PipeFeeder(input, converter.outputBytes, n => Interlocked.Add(ref _slotsWritten, n));
             while (_queue.Take(out var buffer, out int repeats))
             {
-                var frame = feeder.Rent();
-                converter.Convert(buffer, frame);
+                converter.Convert(buffer, yuv);
                 _queue.Return(buffer);
-                feeder.Post(frame, repeats);
+                for (int i = 0; i < repeats; i++) input.Write(yuv, 0, yuv.Length);
+                Interlocked.Add(ref _slotsWritten, repeats);
                 any = true;
             }
-            var yuv = feeder.Finish();
             if (_state != RecorderState.Finishing) return;
             if (!any)
             {
@@ -362,7 +360,7 @@ internal sealed class Mp4Encoder
             // The last frame converted is still in the buffer.
             for (long i = Interlocked.Read(ref _slotsWritten); i < _padTo; i++)
             {
-                input.Write(yuv!, 0, yuv!.Length);
+                input.Write(yuv, 0, yuv.Length);
                 Interlocked.Increment(ref _slotsWritten);
             }
             input.Close();
@@ -398,10 +396,6 @@ internal sealed class Mp4Encoder
                 WaitQuietly(_video);
                 Fail($"FFmpeg stopped while recording{ExitDetail(_video)}{Detail(_videoErrors)}");
             }
-        }
-        finally
-        {
-            feeder?.Dispose();
         }
     }
 
