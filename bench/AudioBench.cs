@@ -93,3 +93,38 @@ public class AudioDecodeBench
     [Benchmark]
     public float DecodeThreeMinuteMp3() => AudioDecoder.Decode(_mp3).length;
 }
+
+/// <summary>
+/// Decoding a three-minute song through FFmpeg, made at set-up (not kept): the allocation
+/// should be close to the decoded samples themselves (3 × 60 × rate × 2 channels × 4 bytes).
+/// </summary>
+[MemoryDiagnoser]
+[SimpleJob(BenchmarkDotNet.Engines.RunStrategy.Monitoring, launchCount: 1, warmupCount: 1, iterationCount: 3)]
+public class SongDecodeBench
+{
+    string _dir = "";
+    string _song = "";
+
+    [Params("m4a", "mka")]
+    public string format { get; set; } = "m4a";
+
+    [GlobalSetup]
+    public void Setup()
+    {
+        _dir = Directory.CreateTempSubdirectory("zentrova-decode-bench").FullName;
+        _song = Path.Combine(_dir, "song." + format);
+        // Streamed Matroska announces no length, so the decoder has to grow its buffer.
+        var args = new List<string> { "-nostdin", "-v", "error", "-y", "-f", "lavfi", "-i", "sine=f=220:r=44100:d=180", "-ac", "2" };
+        if (format == "mka") args.AddRange(new[] { "-live", "1" });
+        args.Add(_song);
+        using var p = Process.Start("ffmpeg", args)!;
+        p.WaitForExit();
+        if (p.ExitCode != 0) throw new InvalidOperationException("ffmpeg could not make the bench song");
+    }
+
+    [GlobalCleanup]
+    public void Cleanup() => Directory.Delete(_dir, recursive: true);
+
+    [Benchmark]
+    public int Decode() => AudioDecoder.Decode(_song).samples;
+}

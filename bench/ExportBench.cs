@@ -100,6 +100,7 @@ public static class ExportHarness
             var c = CultureInfo.InvariantCulture;
             report.WriteLine(string.Create(c, $"ExportBench {w}x{h}, template 18, a theme with one photo, {songLength:0.0} s song, {Environment.ProcessorCount} cores, load {LoadAverage()}:"));
             report.WriteLine(string.Create(c, $"  draw-only    {f.drawFps,7:0.0} video frames/s"));
+            if (s_split != null) report.WriteLine(s_split);
             report.WriteLine(string.Create(c, $"  encode-only  {f.encodeFps,7:0.0} video frames/s"));
             report.WriteLine(string.Create(c, $"  full export  {f.exportFps,7:0.0} video frames/s = {f.realTime:0.00}x real time, {f.ofLimit:0.00} of min(draw-only, encode-only)"));
             if (quality == 720)
@@ -149,36 +150,72 @@ public static class ExportHarness
         readonly Camera _camera;
         readonly List<byte[]>? _keep;
         readonly Action _hook;
+        readonly Action _frameStart;
         byte[]? _pixels;
         public int frames;
+        // Whole engine frames, start to start, split by whether the frame was drawn: what the
+        // steps between drawings cost beside the drawing itself.
+        public readonly List<double> drawnMs = new(), undrawnMs = new();
+        long _start;
+        bool _drawn;
+        public long created = Stopwatch.GetTimestamp(), firstFrame, lastFrame;
 
         public ReadBack(Camera camera, List<byte[]>? keep)
         {
             _camera = camera;
             _keep = keep;
             _hook = Read;
+            _frameStart = FrameStart;
             EngineLoop.current!.AddHook(FramePhase.Record, _hook);
+            EngineLoop.current!.AddHook(FramePhase.Input, _frameStart);
+        }
+
+        void FrameStart()
+        {
+            long now = Stopwatch.GetTimestamp();
+            if (_start != 0) (_drawn ? drawnMs : undrawnMs).Add(Stopwatch.GetElapsedTime(_start, now).TotalMilliseconds);
+            else firstFrame = now;
+            lastFrame = now;
+            _start = now;
+            _drawn = false;
         }
 
         void Read()
         {
             if (_camera.targetTexture is not { } t || Time.frameCount % 2 == 1) return;
+            _drawn = true;
             _pixels ??= new byte[t.byteCount];
             t.ReadPixels(_pixels);
             frames++;
             _keep?.Add((byte[])_pixels.Clone());
         }
 
-        public void Dispose() => EngineLoop.current?.RemoveHook(FramePhase.Record, _hook);
+        public void Dispose()
+        {
+            EngineLoop.current?.RemoveHook(FramePhase.Record, _hook);
+            EngineLoop.current?.RemoveHook(FramePhase.Input, _frameStart);
+        }
     }
 
     static double DrawOnly(DesktopWindow window, ExportChoices choices, List<byte[]>? keep)
     {
         ReadBack? reader = null;
         var watch = Stopwatch.StartNew();
+        long began = Stopwatch.GetTimestamp();
         var outcome = OfflineExport.Run(window, choices with { recordInstead = cam => reader = new ReadBack(cam, keep) }, (_, _) => { }, TextWriter.Null, CancellationToken.None);
         if (outcome.error != null) throw new InvalidOperationException(outcome.error);
+        if (reader is { drawnMs.Count: > 0, undrawnMs.Count: > 0 })
+            s_split = string.Create(CultureInfo.InvariantCulture,
+                $"  draw-only engine frames: drawn {Median(reader.drawnMs):0.00} ms median, {reader.drawnMs.Average():0.00} mean; stepped only {Median(reader.undrawnMs):0.00} ms median; all frames {(reader.drawnMs.Sum() + reader.undrawnMs.Sum()) / 1000:0.00} s of {watch.Elapsed.TotalSeconds:0.00} s; before the recording camera {Stopwatch.GetElapsedTime(began, reader.created).TotalSeconds:0.00} s, from it to the first frame {Stopwatch.GetElapsedTime(reader.created, reader.firstFrame).TotalSeconds:0.00} s, after the last {Stopwatch.GetElapsedTime(reader.lastFrame).TotalSeconds:0.00} s");
         return (reader?.frames ?? 0) / watch.Elapsed.TotalSeconds;
+    }
+
+    static string? s_split;
+
+    static double Median(List<double> xs)
+    {
+        var sorted = xs.Order().ToList();
+        return sorted[sorted.Count / 2];
     }
 
     static double EncodeOnly(List<byte[]> frames, int w, int h, string dir)

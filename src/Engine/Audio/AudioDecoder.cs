@@ -81,8 +81,8 @@ public static class AudioDecoder
                 }
             }
         }
-        var pcm = Ffmpeg.Decode(path, shown, sampleRate, out var ffmpegNote);
-        return new AudioClip(name, pcm, 2, sampleRate) { readNote = note ?? ffmpegNote };
+        var (pcm, used) = Ffmpeg.Decode(path, shown, sampleRate, out var ffmpegNote);
+        return new AudioClip(name, pcm, used, 2, sampleRate) { readNote = note ?? ffmpegNote };
     }
 
     /// <summary>The note for a song whose file ends before the sound it announces.</summary>
@@ -130,12 +130,32 @@ public static class AudioDecoder
     /// <summary>The FFmpeg process: decoding and, beside it, a probe of the length the file announces.</summary>
     internal static class Ffmpeg
     {
-        const int ChunkFloats = 1 << 20;
+        /// <summary>
+        /// The first buffer: the announced length and a little more when it is stated, a quarter
+        /// more when it is only estimated from the bit rate, four minutes (most songs fit) when
+        /// nothing is announced.
+        /// </summary>
+        static int InitialFloats(Task<(double? seconds, bool estimated)> probe, int sampleRate, int capFloats)
+        {
+            var (seconds, estimated) = probe.Wait(TimeSpan.FromSeconds(10)) ? probe.Result : (null, true);
+            double s = seconds is double d && d <= MaxSongSeconds + 1 ? (estimated ? d * 1.25 + 1 : d + 0.1) : 240;
+            return (int)Math.Min(capFloats, Math.Ceiling(s * sampleRate) * 2);
+        }
+
+        /// <summary>Half as much again, and at least ten more seconds.</summary>
+        static float[] Grow(float[] data, int sampleRate, int capFloats)
+        {
+            long next = Math.Max(data.LongLength * 3 / 2, data.LongLength + 10L * sampleRate * 2);
+            var grown = new float[Math.Min(capFloats, next)];
+            data.CopyTo(grown, 0);
+            return grown;
+        }
 
         /// <summary>With no output for this long, FFmpeg is taken to have stopped working.</summary>
         internal static TimeSpan stallLimit = TimeSpan.FromSeconds(20);
 
-        public static float[] Decode(string path, string shown, int sampleRate, out string? note)
+        /// <summary>Interleaved stereo in a buffer that may be longer than the song, and the values used.</summary>
+        public static (float[] data, int used) Decode(string path, string shown, int sampleRate, out string? note)
         {
             note = null;
             string input = "file:" + Path.GetFullPath(path);
@@ -171,7 +191,6 @@ public static class AudioDecoder
                     lock (errors) if (errors.Length < 4096) errors.AppendLine(e.Data);
                 };
                 p.BeginErrorReadLine();
-                var chunks = new List<float[]>();
                 long totalBytes = 0;
                 // Decoding runs far faster than real time: a step that makes no progress for a while,
                 // or takes longer than the longest song allowed would need, has stopped working.
@@ -189,15 +208,17 @@ public static class AudioDecoder
                     }
                 }, null, 500, 500);
                 long maxBytes = (long)((MaxSongSeconds + 0.5) * sampleRate) * 8;
+                // Room past the limit, so a song that is too long is seen before the buffer is full.
+                int capFloats = (int)(maxBytes / 4) + 4096;
+                float[]? data = null;
                 try
                 {
                     var stdout = p.StandardOutput.BaseStream;
                     while (true)
                     {
-                        int inChunk = (int)(totalBytes % (ChunkFloats * 4L));
-                        if (inChunk == 0 && totalBytes / (ChunkFloats * 4L) == chunks.Count) chunks.Add(new float[ChunkFloats]);
-                        var target = MemoryMarshal.AsBytes(chunks[^1].AsSpan())[inChunk..];
-                        int n = stdout.Read(target);
+                        data ??= new float[InitialFloats(probe, sampleRate, capFloats)];
+                        if (totalBytes == data.LongLength * 4) data = Grow(data, sampleRate, capFloats);
+                        int n = stdout.Read(MemoryMarshal.AsBytes(data.AsSpan())[(int)totalBytes..]);
                         if (n <= 0) break;
                         Interlocked.Exchange(ref lastProgress, Environment.TickCount64);
                         totalBytes += n;
@@ -236,17 +257,12 @@ public static class AudioDecoder
                 // the length its header announces gives it away. Estimated lengths are not trusted.
                 if (stoppedShort || (declared is double d && !estimated && d - decoded > Math.Max(1.0, 0.05 * d)) || OggEndsEarly(path))
                     note = EndsEarly(decoded);
-                var data = new float[frames * 2];
-                long left = data.Length;
-                for (int i = 0; i < chunks.Count && left > 0; i++)
-                {
-                    int n = (int)Math.Min(left, ChunkFloats);
-                    Array.Copy(chunks[i], 0, data, (long)i * ChunkFloats, n);
-                    left -= n;
-                }
-                for (int i = 0; i < data.Length; i++)
+                int used = (int)(frames * 2);
+                // A guess far above the song would be held as long as the clip lives.
+                if (used < data!.Length / 4 * 3) Array.Resize(ref data, used);
+                for (int i = 0; i < used; i++)
                     if (!float.IsFinite(data[i])) data[i] = 0f;
-                return data;
+                return (data, used);
             }
         }
 

@@ -149,7 +149,7 @@ internal sealed class BundleWriter
                 break;
             case AudioClip clip:
                 path = UniquePath("audio/", Named(clip, "clip"), ".wav");
-                _entries[path] = WavCodec.Encode(clip.rawData, clip.channels, clip.frequency);
+                _entries[path] = WavCodec.Encode(clip.data, clip.channels, clip.frequency);
                 Add(asset, path, nameof(AudioClip));
                 break;
             case Font font:

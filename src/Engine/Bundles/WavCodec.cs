@@ -5,7 +5,7 @@ namespace Zentrova.Engine;
 /// <summary>Songs in bundles: RIFF WAVE, written as 32-bit float PCM; read as that or as 16-bit PCM.</summary>
 internal static class WavCodec
 {
-    public static byte[] Encode(float[] interleaved, int channels, int frequency)
+    public static byte[] Encode(ReadOnlySpan<float> interleaved, int channels, int frequency)
     {
         int dataBytes = checked(interleaved.Length * 4);
         var b = new byte[44 + dataBytes];

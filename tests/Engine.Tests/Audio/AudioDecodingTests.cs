@@ -182,6 +182,26 @@ public sealed class AudioDecodingTests : IDisposable
         return _dir.Write("cut." + ext, bytes[..keep]);
     }
 
+    // The tone is checked in the last second to show nothing was lost at the end.
+    [Theory]
+    [InlineData(75, "song.aac")]                  // ADTS: the length is only estimated from the bit rate
+    [InlineData(75, "song.mp3", "-write_xing", "0")] // no frame count header: estimated too
+    [InlineData(75, "song.mka", "-live", "1")]      // streamed Matroska: no length at all
+    [InlineData(300, "long.mka", "-live", "1")]     // longer than the first guess, so the buffer grows
+    public void A_stream_without_a_stated_length_decodes_whole(int seconds, string file, params string[] extra)
+    {
+        var path = Songs.Generate($"sine=f=440:r=48000:d={seconds}", _dir.File(file), new[] { "-ac", "2" }.Concat(extra).ToArray());
+
+        var request = Load(path);
+
+        Assert.False(request.isError, request.error);
+        var clip = request.audioClip!;
+        Assert.InRange(clip.length, seconds - 0.05f, seconds + 0.1f);
+        Assert.Equal(clip.samples * 2, clip.data.Length);
+        int count = clip.frequency / 2, from = clip.samples - count - clip.frequency / 10;
+        Assert.InRange(Songs.ToneAmplitude(clip.data, 2, 0, clip.frequency, 440, from, count), 0.08, 0.2);
+    }
+
     [Theory]
     [InlineData("opus")]
     [InlineData("wav")]
