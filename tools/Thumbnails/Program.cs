@@ -78,7 +78,7 @@ internal static class Program
                 c.backgroundColor = Color.black;
                 scene.AddRoot(cam);
                 var photo = new GameObject("Photo", typeof(SpriteRenderer));
-                var tex = DemoComposition.GeneratedPhoto();
+                var tex = ExportDefaults.GeneratedPhoto();
                 photo.GetComponent<SpriteRenderer>()!.sprite = Sprite.Create(tex, new Rect(0, 0, tex.width, tex.height), new Vector2(0.5f, 0.5f), 1f);
                 photo.transform.localPosition = new Vector3(0, 0, 5);
                 scene.AddRoot(photo);

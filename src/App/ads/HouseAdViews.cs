@@ -29,9 +29,22 @@ public static class HouseAdViews
         Place(thumb, new Vector2(0f, 0.5f), new Vector2(24f + 24f, 0f), new Vector2(48f, 84f));
         var badge = AdBadge(root);
         Place(badge, new Vector2(0f, 0.5f), new Vector2(112f, 24f), new Vector2(48f, 28f));
+        FitBadge(badge, 1f);
         var headline = Label(root, ad.headline, 24, ExportArt.Title, true, TextAnchor.MiddleLeft);
-        Place(headline, new Vector2(0f, 0.5f), new Vector2(96f + 200f, -14f), new Vector2(400f, 36f));
-        headline.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Wrap;
+        // Between the picture and the button, whatever the banner's width: a right-to-left
+        // headline ends at the button instead of running under it.
+        var hr = (RectTransform)headline.transform;
+        hr.anchorMin = new Vector2(0f, 0.5f);
+        hr.anchorMax = new Vector2(1f, 0.5f);
+        hr.pivot = new Vector2(0.5f, 0.5f);
+        hr.offsetMin = new Vector2(96f, -14f - 18f);
+        hr.offsetMax = new Vector2(-(24f + 150f + 16f), -14f + 18f);
+        var ht = headline.GetComponent<Text>()!;
+        ht.horizontalOverflow = HorizontalWrapMode.Wrap;
+        ht.verticalOverflow = VerticalWrapMode.Truncate;
+        ht.resizeTextForBestFit = true;
+        ht.resizeTextMaxSize = 24;
+        ht.resizeTextMinSize = 16;
         var cta = Pill(root, "Open", () => { clicked(); HouseAds.OpenStore(ad.category); }, 150f, 64f, 24);
         Place(cta, new Vector2(1f, 0.5f), new Vector2(-24f - 75f, 0f), new Vector2(150f, 64f));
         return root;
@@ -72,6 +85,7 @@ public static class HouseAdViews
 
         var badge = AdBadge(root);
         Place(badge, new Vector2(0f, 1f), new Vector2(32f + 30f, -64f), new Vector2(60f, 34f));
+        FitBadge(badge, 1f);
         var closeButton = CloseButton(root, close);
         Place(closeButton, new Vector2(1f, 1f), new Vector2(-24f - 44f, -24f - 44f), new Vector2(88f, 88f));
         return root;
@@ -93,7 +107,9 @@ public static class HouseAdViews
         Place(icon, new Vector2(0f, 1f), new Vector2(left + 28f, -24f - 28f), new Vector2(56f, 56f));
         panel.appIcon = icon.GetComponent<RawImage>();
         var advertiser = Label(room, "", 22, ExportArt.Hint, false, TextAnchor.MiddleLeft);
-        Place(advertiser, new Vector2(0f, 1f), new Vector2(left + 72f + 120f, -24f - 14f), new Vector2(240f, 28f));
+        // Narrow enough to end before the badge, which grows leftwards in longer languages.
+        Place(advertiser, new Vector2(0f, 1f), new Vector2(left + 72f + 70f, -24f - 14f), new Vector2(140f, 28f));
+        Shrinking(advertiser, 14, false);
         panel.advertiserText = advertiser.GetComponent<Text>();
         var stars = Node("StarRating", room.transform);
         Place(stars, new Vector2(0f, 1f), new Vector2(left + 72f + 60f, -24f - 44f), new Vector2(120f, 24f));
@@ -109,6 +125,7 @@ public static class HouseAdViews
         panel.starRating = stars;
         var badge = AdBadge(room);
         Place(badge, new Vector2(1f, 1f), new Vector2(-24f - 24f, -24f - 14f), new Vector2(48f, 28f));
+        FitBadge(badge, -1f);
         var choices = RawPicture(room, "AdChoices");
         Place(choices, new Vector2(1f, 1f), new Vector2(-4f - 12f, -4f - 12f), new Vector2(24f, 24f));
         choices.SetActive(false);
@@ -116,11 +133,11 @@ public static class HouseAdViews
 
         var headline = Label(room, "", 28, ExportArt.Title, true, TextAnchor.UpperLeft);
         Place(headline, new Vector2(0f, 1f), new Vector2(left + 153f, -104f - 40f), new Vector2(306f, 80f));
-        headline.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Shrinking(headline, 18, true);
         panel.headlines = headline.GetComponent<Text>();
         var body = Label(room, "", 22, ExportArt.Body, false, TextAnchor.UpperLeft);
         Place(body, new Vector2(0f, 1f), new Vector2(left + 153f, -192f - 44f), new Vector2(306f, 88f));
-        body.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Wrap;
+        Shrinking(body, 16, true);
         panel.bodyText = body.GetComponent<Text>();
         var cta = Pill(room, "", () => { }, 306f, 72f, 24);
         Place(cta, new Vector2(0f, 0f), new Vector2(left + 153f, 24f + 36f), new Vector2(306f, 72f));
@@ -177,6 +194,14 @@ public static class HouseAdViews
     {
         var go = ExportScreen.Label(parent, text, size, color, bold, alignment);
         go.name = "Label";
+        // The house's own words come in the user's language; a network's texts are shown as sent.
+        if (Translations.TryGet(text, out var texts))
+        {
+            var manager = go.AddComponent<LanguageManager>();
+            manager.txt = go.GetComponent<Text>();
+            manager.lang = texts;
+            manager.SetLanguages(SetLanguage.current);
+        }
         return go;
     }
 
@@ -187,6 +212,30 @@ public static class HouseAdViews
         var label = Label(badge, "Ad", 22, ExportArt.Title, true, TextAnchor.MiddleCenter);
         ((RectTransform)label.transform).Stretch();
         return badge;
+    }
+
+    /// <summary>A label that shrinks to fit its box, wrapped or on one line, never below <paramref name="min"/>.</summary>
+    static void Shrinking(GameObject go, int min, bool wrap)
+    {
+        var t = go.GetComponent<Text>()!;
+        t.horizontalOverflow = wrap ? HorizontalWrapMode.Wrap : HorizontalWrapMode.Overflow;
+        t.verticalOverflow = VerticalWrapMode.Truncate;
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = t.fontSize;
+        t.resizeTextMinSize = Math.Min(t.fontSize, min);
+    }
+
+    /// <summary>Widens a badge whose mark is longer in the user's language, growing away from the edge it sits at.</summary>
+    static void FitBadge(GameObject badge, float towards)
+    {
+        var label = badge.transform.Find("Label")?.GetComponent<Text>();
+        if (label == null) return;
+        var rect = (RectTransform)badge.transform;
+        float need = label.preferredWidth + 16f;
+        if (!float.IsFinite(need) || need <= rect.sizeDelta.x) return;
+        float grow = need - rect.sizeDelta.x;
+        rect.sizeDelta = new Vector2(need, rect.sizeDelta.y);
+        rect.anchoredPosition += new Vector2(towards * grow / 2f, 0f);
     }
 
     static GameObject Pill(GameObject parent, string text, Action click, float width, float height, int size)

@@ -147,13 +147,13 @@ public sealed class HouseNativeAd(HouseAd ad) : INativeAd
 
     public Texture2D? GetAdChoicesLogoTexture() => null;
     public Texture2D? GetIconTexture() => ad.picture;
-    public string? GetHeadlineText() => ad.headline;
-    public string? GetAdvertiserText() => Advertiser;
-    public string? GetBodyText() => ad.body;
+    public string? GetHeadlineText() => Translations.Text(ad.headline);
+    public string? GetAdvertiserText() => Translations.Text(Advertiser);
+    public string? GetBodyText() => Translations.Text(ad.body);
     public double GetStarRating() => ad.rating;
     public IReadOnlyList<Texture2D> GetImageTextures() => new[] { ad.picture };
-    public string? GetCallToActionText() => ad.action;
-    public string? GetPrice() => "Free";
+    public string? GetCallToActionText() => Translations.Text(ad.action);
+    public string? GetPrice() => Translations.Text("Free");
     public string? GetStore() => ad.category;
 
     public bool RegisterAdChoicesLogoGameObject(GameObject go) => Clickable(go);

@@ -147,6 +147,16 @@ public class NativeAdPanel : Behaviour
     static void Show(Text text, string value)
     {
         text.text = value;
+        // Right-to-left text starts at the right of its column, as the rest of the dialog does.
+        bool rtl = SetLanguage.current == "Arabic";
+        text.alignment = (text.alignment, rtl) switch
+        {
+            (TextAnchor.UpperLeft, true) => TextAnchor.UpperRight,
+            (TextAnchor.MiddleLeft, true) => TextAnchor.MiddleRight,
+            (TextAnchor.UpperRight, false) => TextAnchor.UpperLeft,
+            (TextAnchor.MiddleRight, false) => TextAnchor.MiddleLeft,
+            (var a, _) => a,
+        };
         text.raycastTarget = true;
         text.gameObject.SetActive(true);
     }

@@ -11,6 +11,7 @@ public class LanguageManager : Behaviour
 
     public override void Start()
     {
+        SetLanguages(SetLanguage.current);
         if (!shouldAdd) return;
         var sw = SetLanguage.instance;
         if (sw != null && !sw.langManager.Contains(this)) sw.langManager.Add(this);

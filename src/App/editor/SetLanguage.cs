@@ -8,6 +8,9 @@ public class SetLanguage : Behaviour
 {
     public static SetLanguage? instance;
 
+    /// <summary>The language the host named last; scenes and views built later start in it.</summary>
+    public static string current { get; private set; } = "English";
+
     public List<LanguageManager> langManager = new();
 
     public override void Awake() => instance = this;
@@ -20,6 +23,7 @@ public class SetLanguage : Behaviour
     [HostEntryPoint]
     public void ChangeLanguage(string str)
     {
+        if (Language.Names.Contains(str)) current = str;
         try
         {
             foreach (var label in langManager) label.SetLanguages(str);

@@ -165,7 +165,15 @@ public class DialogManager : Behaviour
         renderingDialogWithAd?.SetActive(false);
         rateUsPanel?.SetActive(false);
         adLoadingPanel?.SetActive(false);
-        if (failureText != null) failureText.text = message;
+        if (failureText != null)
+        {
+            failureText.text = message;
+            if (failureText.GetComponent<LanguageManager>() is { } label)
+            {
+                label.lang = ExportFailures.Texts(message);
+                label.SetLanguages(SetLanguage.current);
+            }
+        }
         failurePanel?.SetActive(true);
     }
 

@@ -8,15 +8,15 @@ namespace Zentrova.App;
 /// </summary>
 public static class ExportArt
 {
-    public static readonly Color Surface = Hex(0x24183F, 0.92f);
-    public static readonly Color Raised = Hex(0x33245A);
-    public static readonly Color AccentFrom = Hex(0xFF4F9A);
-    public static readonly Color AccentTo = Hex(0xFF9A3C);
-    public static readonly Color Secondary = Hex(0x7C5CFF);
-    public static readonly Color Title = Hex(0xFFFFFF);
-    public static readonly Color Body = Hex(0xD9D2EE);
-    public static readonly Color Hint = Hex(0x9C92B8);
-    public static readonly Color Danger = Hex(0xFF5A5F);
+    public static readonly Color Surface = Look.Surface;
+    public static readonly Color Raised = Look.Raised;
+    public static readonly Color AccentFrom = Look.AccentFrom;
+    public static readonly Color AccentTo = Look.AccentTo;
+    public static readonly Color Secondary = Look.Secondary;
+    public static readonly Color Title = Look.Title;
+    public static readonly Color Body = Look.Body;
+    public static readonly Color Hint = Look.Hint;
+    public static readonly Color Danger = Look.Danger;
 
     public static Color Hex(int rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, alpha);

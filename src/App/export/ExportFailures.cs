@@ -20,6 +20,24 @@ public static class ExportFailures
         _ => Describe(e.Message),
     };
 
+    const string MadeNot = "The video could not be made: {0}.";
+
+    /// <summary>The ten texts of a message; the recorder's own reason inside one stays as it is.</summary>
+    public static Language Texts(string message)
+    {
+        if (Translations.TryGet(message, out var known)) return known;
+        string prefix = MadeNot[..MadeNot.IndexOf("{0}", StringComparison.Ordinal)];
+        if (!message.StartsWith(prefix, StringComparison.Ordinal) || !message.EndsWith('.')) return Translations.Get(message);
+        string reason = message[prefix.Length..^1];
+        var row = Translations.Get(MadeNot);
+        string F(string t) => t.Replace("{0}", reason);
+        return new Language
+        {
+            English = F(row.English), Telugu = F(row.Telugu), Tamil = F(row.Tamil), Malayalam = F(row.Malayalam), Kannada = F(row.Kannada),
+            Hindi = F(row.Hindi), Gujarati = F(row.Gujarati), Marathi = F(row.Marathi), Punjabi = F(row.Punjabi), Arabic = F(row.Arabic),
+        };
+    }
+
     public static string Describe(string? reason)
     {
         string r = reason ?? "";
@@ -30,7 +48,7 @@ public static class ExportFailures
         foreach (var sign in s_missingSigns)
             if (r.Contains(sign, StringComparison.OrdinalIgnoreCase)) return EncoderMissing;
         if (r.Contains("FFmpeg", StringComparison.Ordinal)) return EncoderStopped;
-        return r.Length > 0 ? $"The video could not be made: {r}." : "The video could not be made — try again.";
+        return r.Length > 0 ? MadeNot.Replace("{0}", r) : "The video could not be made — try again.";
     }
 
     public const string DiskFull = "The disk is full, so the video could not be saved — free some space and try again.";

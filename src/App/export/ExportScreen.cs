@@ -11,6 +11,8 @@ public static class ExportScreen
 {
     public const float PanelWidth = 624f;
 
+    const string FailureMessage = "The video could not be made — try again.";
+
     public static GameObject Build(out RawImage view, out Text lengthText, out GameObject dialogRoot)
     {
         var screen = GameObject.CreateUI("ExportScreen", typeof(Canvas), typeof(CanvasScaler));
@@ -83,7 +85,8 @@ public static class ExportScreen
         var notice = Icon(failure, ExportArt.NoticeMark(), 88f, new Vector2(0f, 170f));
         notice.GetComponent<Image>()!.color = ExportArt.Danger;
         Text(failure, "No video this time", 44, ExportArt.Title, true, new Vector2(0f, 80f), 56f);
-        var message = Text(failure, "", 30, ExportArt.Body, false, new Vector2(0f, -30f), 130f);
+        // The message's texts are set with the reason when the export fails.
+        var message = Text(failure, FailureMessage, 30, ExportArt.Body, false, new Vector2(0f, -30f), 130f);
         Button(failure, "Back to editor", true, new Vector2(0f, -180f), manager.OnClickBackToEditor, 400f);
         failure.SetActive(false);
         manager.failurePanel = failure;
@@ -167,7 +170,26 @@ public static class ExportScreen
     {
         var go = Label(panel, text, size, color, bold, TextAnchor.MiddleCenter);
         Place(go, new Vector2(0.5f, 0.5f), position, new Vector2(PanelWidth - 64f, height));
+        Translate(go.GetComponent<Text>()!, text);
         return go;
+    }
+
+    /// <summary>
+    /// Lets the label follow the language switch; a translation longer than the English
+    /// wraps and then shrinks to fit its box, never below a readable size.
+    /// </summary>
+    internal static void Translate(Text label, string english)
+    {
+        label.horizontalOverflow = HorizontalWrapMode.Wrap;
+        label.verticalOverflow = VerticalWrapMode.Truncate;
+        label.resizeTextForBestFit = true;
+        label.resizeTextMaxSize = label.fontSize;
+        label.resizeTextMinSize = Math.Min(label.fontSize, 20);
+        // Read-outs (percent, frame rate) are not in the table and keep what they are set to.
+        if (!Translations.TryGet(english, out var texts)) return;
+        var manager = label.gameObject.AddComponent<LanguageManager>();
+        manager.txt = label;
+        manager.lang = texts;
     }
 
     /// <summary>A pill of the accent gradient (primary) or the raised surface (secondary), 88 high.</summary>
@@ -186,7 +208,11 @@ public static class ExportScreen
         var button = go.AddComponent<Button>();
         button.onClick.AddListener(click);
         var label = Label(go, text, 30, ExportArt.Title, true, TextAnchor.MiddleCenter);
-        ((RectTransform)label.transform).Stretch();
+        var lr = (RectTransform)label.transform;
+        lr.Stretch();
+        lr.offsetMin = new Vector2(20f, 0f);
+        lr.offsetMax = new Vector2(-20f, 0f);
+        Translate(label.GetComponent<Text>()!, text);
         return go;
     }
 

@@ -7,16 +7,16 @@ public static partial class EditorScene
 {
     internal static class Palette
     {
-        public static readonly Color BackgroundTop = Hex(0x1B1033);
-        public static readonly Color BackgroundBottom = Hex(0x0B0716);
-        public static readonly Color Surface = Hex(0x24183F, 0.92f);
-        public static readonly Color Raised = Hex(0x33245A);
-        public static readonly Color AccentA = Hex(0xFF4F9A);
-        public static readonly Color AccentB = Hex(0xFF9A3C);
-        public static readonly Color Secondary = Hex(0x7C5CFF);
-        public static readonly Color Title = Hex(0xFFFFFF);
-        public static readonly Color Body = Hex(0xD9D2EE);
-        public static readonly Color Hint = Hex(0x9C92B8);
+        public static readonly Color BackgroundTop = Look.BackgroundTop;
+        public static readonly Color BackgroundBottom = Look.BackgroundBottom;
+        public static readonly Color Surface = Look.Surface;
+        public static readonly Color Raised = Look.Raised;
+        public static readonly Color AccentA = Look.AccentFrom;
+        public static readonly Color AccentB = Look.AccentTo;
+        public static readonly Color Secondary = Look.Secondary;
+        public static readonly Color Title = Look.Title;
+        public static readonly Color Body = Look.Body;
+        public static readonly Color Hint = Look.Hint;
         public static readonly Color Veil = new(0.02f, 0.01f, 0.05f, 0.62f);
 
         public static Color Hex(int rgb, float a = 1f) =>

@@ -82,6 +82,16 @@ public static class ExportScene
         scene.AddRoot(captureObject);
 
         scene.AddRoot(dialog);
+        // The dialog's labels follow the language the host names, hidden panels included.
+        var languages = new GameObject("SetLanguage", typeof(SetLanguage)).GetComponent<SetLanguage>()!;
+        foreach (var label in dialog.GetComponentsInChildren<LanguageManager>(includeInactive: true))
+        {
+            label.shouldAdd = false;
+            languages.langManager.Add(label);
+            // A hidden panel's labels never start: they take the remembered language now.
+            label.SetLanguages(SetLanguage.current);
+        }
+        scene.AddRoot(languages.gameObject);
 
         var stopObject = new GameObject("OnVideoStopHandler");
         stopObject.AddComponent<OnVideoStopHandler>();

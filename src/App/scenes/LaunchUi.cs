@@ -5,12 +5,12 @@ namespace Zentrova.App;
 /// <summary>The few UI pieces of the launch scene, in the app's one look.</summary>
 internal static class LaunchUi
 {
-    public static readonly Color TextTitle = Hex(0xFFFFFF);
-    public static readonly Color TextBody = Hex(0xD9D2EE);
-    public static readonly Color Surface = Hex(0x24183F, 0.92f);
-    public static readonly Color Raised = Hex(0x33245A);
-    public static readonly Color AccentFrom = Hex(0xFF4F9A);
-    public static readonly Color AccentTo = Hex(0xFF9A3C);
+    public static readonly Color TextTitle = Look.Title;
+    public static readonly Color TextBody = Look.Body;
+    public static readonly Color Surface = Look.Surface;
+    public static readonly Color Raised = Look.Raised;
+    public static readonly Color AccentFrom = Look.AccentFrom;
+    public static readonly Color AccentTo = Look.AccentTo;
     static readonly Color Backdrop = Hex(0x0B0716, 0.84f);
 
     public const float CardWidth = 608f;

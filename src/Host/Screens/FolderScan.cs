@@ -31,6 +31,32 @@ internal sealed class FolderScan
 
     public Result result => _task.IsCompletedSuccessfully ? _task.Result : new Result(new(), new(), 0, false, _task.Exception?.GetBaseException().Message ?? "not listed");
 
+    /// <summary>
+    /// Puts a finished listing into <paramref name="items"/> (folders first) and says in
+    /// <paramref name="note"/> what the folder held: unreadable, empty of what the screen lists
+    /// (<paramref name="emptyKey"/>), cut short, or with files skipped.
+    /// </summary>
+    public void Show(List<FolderEntry> items, Text note, string emptyKey, string screenName)
+    {
+        var r = result;
+        items.Clear();
+        items.AddRange(r.folders);
+        items.AddRange(r.files);
+        if (r.error != null)
+        {
+            note.text = Words.Get("folder_unreadable");
+            note.color = HostLook.Danger;
+            Log.Warning($"{screenName}: {folder} could not be opened: {r.error}");
+            return;
+        }
+        var parts = new List<string>();
+        if (r.files.Count == 0) parts.Add(Words.Get(emptyKey));
+        if (r.truncated) parts.Add(Words.Format("first_only", MaxEntries));
+        if (r.skipped > 0) parts.Add(Words.Format("files_skipped", r.skipped));
+        note.text = string.Join(" · ", parts);
+        note.color = HostLook.Hint;
+    }
+
     /// <summary>Blocks until listed (tests and benchmarks).</summary>
     public Result Wait() { _task.Wait(); return result; }
 

@@ -153,26 +153,8 @@ internal sealed class GalleryScreen : HostScreen
         if (_scan is { isDone: true } scan)
         {
             _scan = null;
-            var r = scan.result;
-            items.Clear();
-            items.AddRange(r.folders);
-            items.AddRange(r.files);
+            scan.Show(items, _note!, "no_photos", "Gallery");
             _grid!.Reset(items.Count);
-            if (r.error != null)
-            {
-                _note!.text = Words.Get("folder_unreadable");
-                _note.color = HostLook.Danger;
-                Log.Warning($"Gallery: {scan.folder} could not be opened: {r.error}");
-            }
-            else
-            {
-                var parts = new List<string>();
-                if (r.files.Count == 0) parts.Add(Words.Get("no_photos"));
-                if (r.truncated) parts.Add(Words.Format("first_only", FolderScan.MaxEntries));
-                if (r.skipped > 0) parts.Add(Words.Format("files_skipped", r.skipped));
-                _note!.text = string.Join(" · ", parts);
-                _note.color = HostLook.Hint;
-            }
         }
         _grid?.Tick();
         // Thumbnails arriving: re-bind only the tiles whose picture changed.

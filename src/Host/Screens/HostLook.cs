@@ -1,3 +1,4 @@
+using Zentrova.App;
 using Zentrova.Engine;
 
 namespace Zentrova.Host.Screens;
@@ -5,18 +6,18 @@ namespace Zentrova.Host.Screens;
 /// <summary>The one visual language of the product, as numbers: colours, type sizes, spacing, motion.</summary>
 internal static class HostLook
 {
-    public static readonly Color BackgroundTop = Hex(0x1B1033);
-    public static readonly Color BackgroundBottom = Hex(0x0B0716);
-    public static readonly Color Surface = Hex(0x24183F, 0.92f);
-    public static readonly Color Raised = Hex(0x33245A);
-    public static readonly Color AccentFrom = Hex(0xFF4F9A);
-    public static readonly Color AccentTo = Hex(0xFF9A3C);
-    public static readonly Color Secondary = Hex(0x7C5CFF);
-    public static readonly Color Title = Hex(0xFFFFFF);
-    public static readonly Color Body = Hex(0xD9D2EE);
-    public static readonly Color Hint = Hex(0x9C92B8);
-    public static readonly Color Danger = Hex(0xFF5A5F);
-    public static readonly Color Success = Hex(0x3DDC97);
+    public static readonly Color BackgroundTop = Look.BackgroundTop;
+    public static readonly Color BackgroundBottom = Look.BackgroundBottom;
+    public static readonly Color Surface = Look.Surface;
+    public static readonly Color Raised = Look.Raised;
+    public static readonly Color AccentFrom = Look.AccentFrom;
+    public static readonly Color AccentTo = Look.AccentTo;
+    public static readonly Color Secondary = Look.Secondary;
+    public static readonly Color Title = Look.Title;
+    public static readonly Color Body = Look.Body;
+    public static readonly Color Hint = Look.Hint;
+    public static readonly Color Danger = Look.Danger;
+    public static readonly Color Success = Look.Success;
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.45f);
     public static readonly Color IconTint = new(1f, 1f, 1f, 0.9f);
 

@@ -122,25 +122,8 @@ internal sealed class SongScreen : HostScreen
         if (_scan is { isDone: true } scan)
         {
             _scan = null;
-            var r = scan.result;
-            items.Clear();
-            items.AddRange(r.folders);
-            items.AddRange(r.files);
+            scan.Show(items, _note!, "no_songs", "Song picker");
             _list!.Reset(items.Count);
-            if (r.error != null)
-            {
-                _note!.text = Words.Get("folder_unreadable");
-                _note.color = HostLook.Danger;
-                Log.Warning($"Song picker: {scan.folder} could not be opened: {r.error}");
-            }
-            else
-            {
-                var parts = new List<string>();
-                if (r.files.Count == 0) parts.Add(Words.Get("no_songs"));
-                if (r.truncated) parts.Add(Words.Format("first_only", FolderScan.MaxEntries));
-                if (r.skipped > 0) parts.Add(Words.Format("files_skipped", r.skipped));
-                _note!.text = string.Join(" · ", parts);
-            }
         }
         _list?.Tick();
         int v = Volatile.Read(ref _infoVersion);

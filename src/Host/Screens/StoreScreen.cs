@@ -28,7 +28,7 @@ public sealed class StoreScreen : Behaviour
         public StoreEntry entry = null!;
         public Button button = null!;
         public Image buttonImage = null!, fill = null!, track = null!;
-        public Text label = null!;
+        public Text label = null!, name = null!;
         public StoreDownload? download;
         public float shown;
     }
@@ -82,12 +82,13 @@ public sealed class StoreScreen : Behaviour
     {
         category = name;
         gameObject.SetActive(true);
-        if (_title != null) _title.text = name;
+        _shownVersion = Words.version;
+        if (_title != null) _title.text = Name(name);
         if (_grid == null || _store == null) return;
         for (int i = _grid.childCount - 1; i >= 0; i--) Destroy(_grid.GetChild(i).gameObject);
         _cards.Clear();
         var list = _store.Category(name).ToList();
-        if (_notice != null) _notice.text = list.Count == 0 ? "No templates for this category yet. Check back soon." : "Tap Download, then find the template in the editor's list.";
+        if (_notice != null) _notice.text = Words.Get(list.Count == 0 ? "store_empty" : "store_hint");
         foreach (var e in list) _cards.Add(MakeCard(e, _cards.Count));
     }
 
@@ -114,8 +115,10 @@ public sealed class StoreScreen : Behaviour
             thumb.color = Raised;
             Log.Warning($"Store: thumbnail of {e.name} not shown: {x.Message}");
         }
-        var name = Label(card.transform, e.name, 26, BodyText, 190f, 40f);
+        var name = Label(card.transform, Name(e.name), 26, BodyText, 190f, 40f);
         Anchor(name, 0.5f, 0f, 0.5f, 0f, 0f, 100f, 190f, 40f);
+        // One line: a long name shrinks rather than losing its second line.
+        name.horizontalOverflow = HorizontalWrapMode.Overflow;
         var track = Ui<Image>("Track", card.transform);
         Anchor(track, 0.5f, 0f, 0.5f, 0f, 0f, 44f, 176f, 64f);
         track.sprite = Pill(Raised, Raised);
@@ -126,8 +129,9 @@ public sealed class StoreScreen : Behaviour
         fill.type = Image.Type.Filled;
         fill.fillMethod = Image.FillMethod.Horizontal;
         var button = track.gameObject.AddComponent<Button>();
-        var label = Label(track.transform, "", 28, TitleText, 176f, 64f);
-        var c = new Card { entry = e, button = button, buttonImage = track, fill = fill, track = track, label = label };
+        var label = Label(track.transform, "", 28, TitleText, 160f, 64f);
+        label.horizontalOverflow = HorizontalWrapMode.Overflow;
+        var c = new Card { entry = e, name = name, button = button, buttonImage = track, fill = fill, track = track, label = label };
         button.onClick.AddListener(() => StartDownload(c));
         Refresh(c);
         return c;
@@ -143,6 +147,18 @@ public sealed class StoreScreen : Behaviour
 
     public override void Update()
     {
+        // The language changed under an open store: its words follow, the downloads go on.
+        if (_shownVersion != Words.version && category != null)
+        {
+            _shownVersion = Words.version;
+            if (_title != null) _title.text = Name(category);
+            if (_notice != null) { _notice.text = Words.Get(_cards.Count == 0 ? "store_empty" : "store_hint"); _notice.color = Hint; }
+            foreach (var c in _cards)
+            {
+                c.name.text = Name(c.entry.name);
+                Refresh(c);
+            }
+        }
         foreach (var c in _cards)
         {
             if (c.download == null) continue;
@@ -157,11 +173,11 @@ public sealed class StoreScreen : Behaviour
             if (error == null)
             {
                 _store!.Finish(finished);
-                if (_notice != null) { _notice.text = $"{c.entry.name} is in your {c.entry.category} list now."; _notice.color = Success; }
+                if (_notice != null) { _notice.text = Words.Get("store_added").Replace("{0}", Name(c.entry.name)).Replace("{1}", Name(c.entry.category)); _notice.color = Success; }
             }
             else if (_notice != null)
             {
-                _notice.text = $"{c.entry.name} could not be downloaded — try again.";
+                _notice.text = Words.Format("store_failed", Name(c.entry.name));
                 _notice.color = Danger;
                 Log.Warning($"Store: download of {c.entry.name} failed: {error}");
             }
@@ -174,20 +190,20 @@ public sealed class StoreScreen : Behaviour
         bool installed = _store?.IsInstalled(c.entry.number) ?? false;
         if (c.download != null)
         {
-            c.label.text = "Downloading";
+            c.label.text = Words.Get("store_downloading");
             c.fill.fillAmount = c.shown;
             c.button.interactable = false;
         }
         else if (installed)
         {
-            c.label.text = "Installed";
+            c.label.text = Words.Get("store_installed");
             c.label.color = BodyText;
             c.fill.fillAmount = 0f;
             c.button.interactable = false;
         }
         else
         {
-            c.label.text = "Download";
+            c.label.text = Words.Get("store_download");
             c.label.color = TitleText;
             c.fill.fillAmount = 1f;
             c.button.interactable = true;
@@ -198,6 +214,11 @@ public sealed class StoreScreen : Behaviour
     public Button? DownloadButton(int number) => _cards.FirstOrDefault(c => c.entry.number == number)?.button;
 
     public string? CardState(int number) => _cards.FirstOrDefault(c => c.entry.number == number)?.label.text;
+
+    int _shownVersion;
+
+    /// <summary>A built-in category's or template's name in the host's language; a downloaded one's own name stays.</summary>
+    static string Name(string english) => App.CatalogueNames.Of(english)?.For(Words.language) ?? english;
 
     public void Close() => gameObject.SetActive(false);
 
@@ -226,6 +247,11 @@ public sealed class StoreScreen : Behaviour
         t.color = color;
         t.alignment = TextAnchor.MiddleCenter;
         t.raycastTarget = false;
+        // Some languages' words are much longer than the English: they shrink to fit the box.
+        t.resizeTextForBestFit = true;
+        t.resizeTextMaxSize = size;
+        t.resizeTextMinSize = Math.Min(size, 16);
+        t.verticalOverflow = VerticalWrapMode.Truncate;
         return t;
     }
 

@@ -86,6 +86,8 @@ internal sealed class EditorWorld : IDisposable
 
     public void Dispose()
     {
+        // The language is remembered across scenes: the next world starts in English.
+        SetLanguage.instance?.ChangeLanguage("English");
         HostBridge.Detach();
         EditorScene.defaultSong = _songBefore;
         ExportController.instance = null;

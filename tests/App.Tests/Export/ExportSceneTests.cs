@@ -1,5 +1,6 @@
 using Zentrova.App;
 using Zentrova.Engine;
+using Zentrova.Engine.Bridge;
 
 namespace Zentrova.App.Tests.Export;
 
@@ -238,5 +239,42 @@ public sealed class ExportSceneTests : IDisposable
         Boot(_ => { });
         Assert.True(DialogManager.instance!.shouldShowRateUsDialog);
         Assert.Equal(DialogManager.RateOffered, PlayerPrefs.GetInt(DialogManager.RateKey));
+    }
+
+    [Theory]
+    [InlineData("Hindi", "आपका वीडियो बन रहा है", "रेटिंग दें", "डिस्क भर गई है, इसलिए वीडियो सहेजा नहीं जा सका — थोड़ी जगह खाली करके फिर से कोशिश करें।", "वीडियो नहीं बन सका: encoder exit 3।")]
+    [InlineData("Arabic", "جارٍ إنشاء الفيديو", "قيّم", "القرص ممتلئ، لذا تعذّر حفظ الفيديو — أفرغ بعض المساحة وحاول مرة أخرى.", "تعذّر إنشاء الفيديو: encoder exit 3.")]
+    public void Every_dialog_label_and_the_failure_reason_follow_the_language_the_host_names(string language, string making, string rate, string diskFull, string otherReason)
+    {
+        Boot(_ => { });
+        try
+        {
+            HostBridge.SendMessage("SetLanguage", "ChangeLanguage", language);
+            _loop!.Step();
+            var labels = GameObject.Find("DialogManager")!.GetComponentsInChildren<Text>(includeInactive: true);
+            var translated = labels.Where(t => t.GetComponent<LanguageManager>() != null).ToList();
+            // Only the read-outs (percent, frame rate) stay out of the table.
+            Assert.All(labels.Except(translated), t => Assert.True(t.text.Length == 0 || t.text.Any(char.IsDigit), $"'{t.text}' is not translated"));
+            Assert.All(translated, t => Assert.Equal(t.GetComponent<LanguageManager>()!.lang.For(language), t.text));
+            Assert.Contains(labels, t => t.text == making);
+            Assert.Contains(labels, t => t.text == rate);
+            if (language == "Arabic") Assert.Contains(labels, t => t.alignment == TextAnchor.MiddleCenter && t.text == rate);
+
+            var dialog = DialogManager.instance!;
+            dialog.ShowFailure(ExportFailures.DiskFull);
+            Assert.Equal(diskFull, dialog.failureText!.text);
+            // The command line and the log keep the English sentence.
+            Assert.Equal(ExportFailures.DiskFull, ExportFailures.last);
+            dialog.ShowFailure(ExportFailures.Describe("encoder exit 3"));
+            Assert.Equal(otherReason, dialog.failureText!.text);
+            HostBridge.SendMessage("SetLanguage", "ChangeLanguage", "English");
+            _loop.Step();
+            Assert.Equal("The video could not be made: encoder exit 3.", dialog.failureText!.text);
+        }
+        finally
+        {
+            HostBridge.SendMessage("SetLanguage", "ChangeLanguage", "English");
+            _loop!.Step();
+        }
     }
 }

@@ -81,10 +81,18 @@ public sealed class LaunchSceneTests : IDisposable
         foreach (var label in labels)
             Assert.True(label.GetComponent<LanguageManager>() != null, $"'{label.text}' has no translations");
 
-        HostBridge.SendMessage("SetLanguage", "ChangeLanguage", "Hindi");
-        loop.Step();
-        var title = GameObject.Find("LaunchScreen")!.transform.Find("NoInternetDialog/Card/Title")!.GetComponent<Text>()!;
-        Assert.Equal("इंटरनेट कनेक्शन नहीं है", title.text);
-        Assert.Equal("फिर से कोशिश करें", GameObject.Find("LaunchScreen")!.transform.Find("NoInternetDialog/Card/RetryButton/Label")!.GetComponent<Text>()!.text);
+        try
+        {
+            HostBridge.SendMessage("SetLanguage", "ChangeLanguage", "Hindi");
+            loop.Step();
+            var title = GameObject.Find("LaunchScreen")!.transform.Find("NoInternetDialog/Card/Title")!.GetComponent<Text>()!;
+            Assert.Equal("इंटरनेट कनेक्शन नहीं है", title.text);
+            Assert.Equal("फिर से कोशिश करें", GameObject.Find("LaunchScreen")!.transform.Find("NoInternetDialog/Card/RetryButton/Label")!.GetComponent<Text>()!.text);
+        }
+        finally
+        {
+            // The language is remembered across scenes; later tests start in English.
+            HostBridge.SendMessage("SetLanguage", "ChangeLanguage", "English");
+        }
     }
 }

@@ -105,4 +105,42 @@ public sealed class StoreScreenTests : IDisposable
         Assert.Empty(_host.state.store);
         Assert.Contains(Log.Recent, l => l.Contains("download of Fireworks failed"));
     }
+
+    [DisplayTheory]
+    [InlineData("Hindi", "डाउनलोड", "डाउनलोड दबाएँ, फिर एडिटर की सूची में टेम्पलेट ढूँढें।", "मौसम", "साकुरा")]
+    [InlineData("Arabic", "تنزيل", "اضغط على تنزيل، ثم ابحث عن القالب في قائمة المحرر.", "المواسم", "ساكورا")]
+    [InlineData("Malayalam", "ഡൗൺലോഡ്", "ഡൗൺലോഡ് തൊടുക, പിന്നെ എഡിറ്ററിന്റെ പട്ടികയിൽ മാതൃക കണ്ടെത്തുക.", "ഋതുക്കൾ", "സകുറ")]
+    public void The_store_speaks_the_hosts_language_and_follows_a_change_while_open(string language, string download, string hint, string title, string sakura)
+    {
+        try
+        {
+            Words.SetLanguage(language);
+            _screens.OnHostCall("CallParticleStore", new[] { "Seasons" });
+            _loop.Step();
+            var screen = _screens.screen!;
+            Assert.Equal(download, screen.CardState(105));
+            var texts = screen.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+            Assert.Contains(hint, texts);
+            Assert.Contains(title, texts);
+            Assert.Contains(sakura, texts);
+
+            var px = new byte[Screen.width * Screen.height * 4];
+            DesktopWindow.current!.renderer.ReadScreen(px);
+            var dir = Path.Combine(AppContext.BaseDirectory, "catalogue-pictures");
+            Directory.CreateDirectory(dir);
+            PngFile.Write(Path.Combine(dir, $"store-screen-{language}.png"), px, Screen.width, Screen.height);
+
+            Words.SetLanguage("English");
+            _loop.Step();
+            Assert.Equal("Download", screen.CardState(105));
+            var english = screen.GetComponentsInChildren<Text>().Select(t => t.text).ToList();
+            Assert.Contains("Tap Download, then find the template in the editor's list.", english);
+            Assert.Contains("Seasons", english);
+            Assert.Contains("Sakura", english);
+        }
+        finally
+        {
+            Words.SetLanguage("English");
+        }
+    }
 }
