@@ -11,7 +11,7 @@ namespace Zentrova.Bench;
 /// template playing in the preview. Measures frames per second and bytes allocated per frame
 /// in steady state, and can save a screenshot of a chosen state.
 /// Usage (under xvfb-run): Zentrova.Bench editor [--panel none|theme|transition|quality|notext|favourites|loading]
-///   [--screen preview|edit] [--lang NAME] [--frames N] [--shot FILE.png]
+///   [--screen preview|edit] [--lang NAME] [--frames N] [--shot FILE.png] [--warmup N] [--disable TYPE] [--alloc-types]
 /// </summary>
 public static class EditorHarness
 {
@@ -94,6 +94,9 @@ public static class EditorHarness
             }
         }
 
+        // Longer settling for steady-state figures: photos, thumbnails and first-time caches load meanwhile.
+        loop.Run(int.Parse(Arg(args, "--warmup", "0"), System.Globalization.CultureInfo.InvariantCulture));
+
         // Attribution: switch off every behaviour of a named type before measuring.
         var off = Arg(args, "--disable", null!);
         if (off != null)
@@ -101,13 +104,22 @@ public static class EditorHarness
                 if (b.GetType().Name == off) b.enabled = false;
 
         // Steady state: frames timed to completion, allocation counted on this thread.
+        using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
+        sampler?.Start();
         var sw = Stopwatch.StartNew();
         long before = GC.GetAllocatedBytesForCurrentThread();
         loop.Run(frames);
         window.renderer.WaitForScreenshots();
         long allocated = GC.GetAllocatedBytesForCurrentThread() - before;
         sw.Stop();
+        sampler?.Stop();
         Console.WriteLine($"editor 720x1280, panel {panel}, screen {screen}: {frames / sw.Elapsed.TotalSeconds:0.0} fps, {allocated / (double)frames:0} B allocated per frame");
+
+        if (sampler != null)
+        {
+            Console.WriteLine("allocation samples by type (all threads):");
+            sampler.Print(Console.Out);
+        }
 
         if (shot != null)
         {

@@ -129,10 +129,17 @@ public partial class SettingController : Behaviour
     public override void Start()
     {
         var record = ExportController.instance;
-        if (record != null)
+        if (record is { slidersChosen: true })
+        {
+            // Back from an export: the sliders show what the user chose, not the scene's defaults.
+            if (sliderBeat != null) sliderBeat.value = record.beatValue;
+            if (sliderSimulation != null) sliderSimulation.value = record.simulationValue;
+        }
+        else if (record != null)
         {
             if (sliderBeat != null) record.beatValue = MathF.Abs(sliderBeat.value);
             if (sliderSimulation != null) record.simulationValue = sliderSimulation.value;
+            record.slidersChosen = true;
         }
         if (Application.isHosted) SetUpHost();
         if (record != null) record.exportResolution = 720;

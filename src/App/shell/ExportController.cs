@@ -12,6 +12,8 @@ public class ExportController : Behaviour
 
     public float beatValue;
     public float simulationValue;
+    /// <summary>An editor of this process has put its slider values here; a later editor starts from them.</summary>
+    [NonSerialized] public bool slidersChosen;
     public GameObject? selectedTheme;
     public AssetBundle? particleBundle;
     public GameObject? selectedParticle;

@@ -228,7 +228,7 @@ public class Animator : Behaviour
             if (any && t.to == current && !t.canTransitionToSelf) continue;
             if (!controller.HasState(t.to)) continue;
             if (t.hasExitTime && GetCurrentAnimatorStateInfo().normalizedTime < t.exitTime) continue;
-            if (!t.conditions.TrueForAll(Holds)) continue;
+            if (!AllHold(t.conditions)) continue;
             foreach (var c in t.conditions)
                 if (Find(c.parameter) is { type: AnimatorControllerParameterType.Trigger } trig) trig.flag = false;
             if (t.duration > 0f && float.IsFinite(t.duration))
@@ -244,6 +244,14 @@ public class Animator : Behaviour
             return true;
         }
         return false;
+    }
+
+    // A loop rather than TrueForAll(Holds): that makes a delegate every frame for every animator.
+    bool AllHold(List<AnimatorCondition> conditions)
+    {
+        foreach (var c in conditions)
+            if (!Holds(c)) return false;
+        return true;
     }
 
     bool Holds(AnimatorCondition c)

@@ -54,18 +54,26 @@ public abstract class LayoutGroup : Behaviour
     /// <summary>Places and sizes the children now.</summary>
     public abstract void SetLayout();
 
-    /// <summary>The children the group arranges: active, and not marked to be ignored.</summary>
+    // Layout runs every frame: the group keeps its scratch list instead of making one per pass.
+    [NonSerialized] readonly List<RectTransform> _children = new();
+
+    /// <summary>
+    /// The children the group arranges: active, and not marked to be ignored. The list is the
+    /// group's own and is refilled by the next call.
+    /// </summary>
     protected List<RectTransform> Children()
     {
-        var list = new List<RectTransform>();
-        if (rectTransform is not { } rt) return list;
+        _children.Clear();
+        if (rectTransform is not { } rt) return _children;
         foreach (var c in rt.children)
-        {
-            if (c is not RectTransform child || !child.gameObject.activeSelf) continue;
-            if (child.gameObject.GetComponent<LayoutElement>() is { ignoreLayout: true } le && le.enabled) continue;
-            list.Add(child);
-        }
-        return list;
+            if (IsArranged(c)) _children.Add((RectTransform)c);
+        return _children;
+    }
+
+    protected static bool IsArranged(Transform c)
+    {
+        if (c is not RectTransform child || !child.gameObject.activeSelf) return false;
+        return !(child.gameObject.GetComponent<LayoutElement>() is { ignoreLayout: true } le && le.enabled);
     }
 }
 
@@ -86,15 +94,19 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
 
     public override float GetPreferredSize(int axis)
     {
-        var kids = Children();
         float pad = axis == 0 ? padding.horizontal : padding.vertical;
+        if (rectTransform is not { } rt) return pad;
+        // Walks the children directly: a child's own measuring may use its group's list meanwhile.
         float total = 0f;
-        foreach (var c in kids)
+        int count = 0;
+        foreach (var t in rt.children)
         {
-            float size = ChildSize(c, axis, axis == 0 ? childControlWidth : childControlHeight);
+            if (!IsArranged(t)) continue;
+            float size = ChildSize((RectTransform)t, axis, axis == 0 ? childControlWidth : childControlHeight);
             total = axis == mainAxis ? total + size : Math.Max(total, size);
+            count++;
         }
-        if (axis == mainAxis && kids.Count > 1) total += spacing * (kids.Count - 1);
+        if (axis == mainAxis && count > 1) total += spacing * (count - 1);
         return total + pad;
     }
 
@@ -110,6 +122,9 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         return 0f;
     }
+
+    [NonSerialized] float[] _sizes = Array.Empty<float>();
+    [NonSerialized] float[] _slots = Array.Empty<float>();
 
     public override void SetLayout()
     {
@@ -129,7 +144,12 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         float innerCross = box.size[cross] - (cross == 0 ? padding.horizontal : padding.vertical);
         float padStartCross = cross == 0 ? padding.left : padding.top;
 
-        var sizes = new float[kids.Count];
+        if (_sizes.Length < kids.Count)
+        {
+            _sizes = new float[kids.Count];
+            _slots = new float[kids.Count];
+        }
+        var sizes = _sizes;
         float sum = 0f, flexSum = 0f;
         for (int i = 0; i < kids.Count; i++)
         {
@@ -139,7 +159,8 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
         }
         float spare = innerMain - sum - spacing * (kids.Count - 1);
         // Slots grow by the spare room; a child the group does not size stays its size within its slot.
-        var slots = (float[])sizes.Clone();
+        var slots = _slots;
+        Array.Copy(sizes, slots, kids.Count);
         if (spare > 0f && flexSum > 0f)
             for (int i = 0; i < kids.Count; i++)
             {
@@ -147,7 +168,10 @@ public abstract class HorizontalOrVerticalLayoutGroup : LayoutGroup
                 slots[i] += spare * w / flexSum;
                 if (controlMain) sizes[i] = slots[i];
             }
-        float used = slots.Sum() + spacing * (kids.Count - 1);
+        // Summed in double as before, so the positions stay the same to the last bit.
+        double slotSum = 0d;
+        for (int i = 0; i < kids.Count; i++) slotSum += slots[i];
+        float used = (float)slotSum + spacing * (kids.Count - 1);
         int ha = (int)childAlignment % 3, va = (int)childAlignment / 3;
         float alignMain = main == 0 ? ha * 0.5f : va * 0.5f;
         float alignCross = cross == 0 ? ha * 0.5f : va * 0.5f;
@@ -288,21 +312,59 @@ public static class UILayout
         if (root.gameObject.GetComponent<LayoutGroup>() is { } g && g.isActiveAndEnabled) g.SetLayout();
     }
 
+    /// <summary>One pass's order: the depth in the tree, then the place in the registry (a stable sort).</summary>
+    struct Pass
+    {
+        public Component item;
+        public int depth;
+        public int index;
+    }
+
+    // The pass order is a snapshot, so a layout that registers or removes others does not disturb it.
+    static readonly List<Pass> s_pass = new();
+    static bool s_inPass;
+    static readonly Comparison<Pass> s_deepestFirst = (a, b) => a.depth != b.depth ? b.depth.CompareTo(a.depth) : a.index.CompareTo(b.index);
+    static readonly Comparison<Pass> s_topFirst = (a, b) => a.depth != b.depth ? a.depth.CompareTo(b.depth) : a.index.CompareTo(b.index);
+
     /// <summary>Lays out every live group and fitter.</summary>
     public static void RebuildAll()
     {
         if (s_groups.Count == 0 && s_fitters.Count == 0) return;
-        s_fitters.RemoveAll(x => EngineObject.IsGone(x));
-        s_groups.RemoveAll(x => EngineObject.IsGone(x));
-        foreach (var f in s_fitters.Where(x => x.isActiveAndEnabled).OrderByDescending(x => Depth(x.transform)).ToArray())
-            Guard(f, f.SetLayout);
-        foreach (var g in s_groups.Where(x => x.isActiveAndEnabled).OrderBy(x => Depth(x.transform)).ToArray())
-            Guard(g, g.SetLayout);
+        s_fitters.RemoveAll(static x => EngineObject.IsGone(x));
+        s_groups.RemoveAll(static x => EngineObject.IsGone(x));
+        // A layout that starts another full pass gets a list of its own.
+        var pass = s_inPass ? new List<Pass>() : s_pass;
+        bool outer = !s_inPass;
+        s_inPass = true;
+        try
+        {
+            Snapshot(pass, s_fitters, s_deepestFirst);
+            foreach (var p in pass) Run(p.item);
+            Snapshot(pass, s_groups, s_topFirst);
+            foreach (var p in pass) Run(p.item);
+        }
+        finally
+        {
+            pass.Clear();
+            if (outer) s_inPass = false;
+        }
     }
 
-    static void Guard(Component c, Action a)
+    static void Snapshot<T>(List<Pass> pass, List<T> items, Comparison<Pass> order) where T : Behaviour
     {
-        try { a(); }
+        pass.Clear();
+        for (int i = 0; i < items.Count; i++)
+            if (items[i].isActiveAndEnabled) pass.Add(new Pass { item = items[i], depth = Depth(items[i].transform), index = i });
+        pass.Sort(order);
+    }
+
+    static void Run(Component c)
+    {
+        try
+        {
+            if (c is ContentSizeFitter f) f.SetLayout();
+            else ((LayoutGroup)c).SetLayout();
+        }
         catch (Exception e) { Log.Error($"Layout of '{c.name}' failed: {e.GetType().Name}: {e.Message}"); }
     }
 

@@ -210,6 +210,8 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         }
     }
 
+    [NonSerialized] readonly Vector3[] _corners = new Vector3[4];
+
     /// <summary>Viewport rectangle and the content's bounds, both in the viewport's local space.</summary>
     bool Bounds(out Rect view, out Vector2 min, out Vector2 max)
     {
@@ -218,7 +220,7 @@ public class ScrollRect : Behaviour, IInitializePotentialDragHandler, IBeginDrag
         var vr = viewRect;
         if (vr == null || content == null || EngineObject.IsGone(content)) return false;
         view = vr.rect;
-        var corners = new Vector3[4];
+        var corners = _corners;
         content.GetWorldCorners(corners);
         min = new Vector2(float.MaxValue, float.MaxValue);
         max = new Vector2(float.MinValue, float.MinValue);

@@ -147,6 +147,35 @@ public sealed class EditorSettingsTests
     }
 
     [Fact]
+    public void The_sliders_start_at_the_defaults_first_and_at_the_users_values_when_the_editor_comes_back()
+    {
+        using var w = new EditorWorld();
+        // The first start of the process: the scene's reset values, copied into the record.
+        Assert.Equal((14f, 8f), (w.c.sliderBeat!.value, w.c.sliderSimulation!.value));
+        Assert.Equal((14f, 8f), (w.record.beatValue, w.record.simulationValue));
+        w.Seconds(0.6);
+        w.c.sliderBeat.value = 31f;
+        w.c.sliderSimulation.value = 4.5f;
+        var first = w.c;
+
+        SceneManager.LoadScene(SettingController.ExportSceneName);
+        w.loop.Step();
+        SceneManager.LoadScene(EditorScene.SceneName);
+        w.loop.Run(3);
+        Assert.NotSame(first, w.c);
+        Assert.Equal((31f, 4.5f), (w.c.sliderBeat!.value, w.c.sliderSimulation!.value));
+        Assert.Equal((31f, 4.5f), (w.record.beatValue, w.record.simulationValue));
+
+        // The new editor's sliders go on working and the next return keeps their new values.
+        w.c.sliderBeat.value = 5f;
+        SceneManager.LoadScene(SettingController.ExportSceneName);
+        w.loop.Step();
+        SceneManager.LoadScene(EditorScene.SceneName);
+        w.loop.Run(3);
+        Assert.Equal((5f, 4.5f), (w.c.sliderBeat!.value, w.c.sliderSimulation!.value));
+    }
+
+    [Fact]
     public void The_layer_button_steps_through_the_overlays_and_continues_after_the_editor_loads_again()
     {
         using var w = new EditorWorld();
