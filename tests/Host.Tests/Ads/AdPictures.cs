@@ -10,23 +10,12 @@ namespace Zentrova.Host.Tests.Ads;
 /// </summary>
 public sealed class AdPictures : IDisposable
 {
-    readonly IDisposable _ads;
-    readonly ScriptSession _s;
-
-    public AdPictures()
-    {
-        var settings = AdSettings.Load(AdSettings.FindFile());
-        settings.house.loadSeconds = 0.5f;
-        settings.house.nativeLoadSeconds = 1f;
-        _ads = AdNetworks.Scope(settings, new HouseFirstNetwork(), new HouseSecondNetwork());
-        HouseAds.Rewind();
-        _s = new ScriptSession(new ScriptOptions { draw = true });
-    }
+    readonly HouseAdSession _house = new();
+    ScriptSession _s => _house.session;
 
     public void Dispose()
     {
-        _s.Dispose();
-        _ads.Dispose();
+        _house.Dispose();
     }
 
     /// <summary>The mean colour of a box of the 720 × 1280 picture (origin top left).</summary>

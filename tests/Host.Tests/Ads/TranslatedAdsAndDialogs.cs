@@ -10,25 +10,14 @@ namespace Zentrova.Host.Tests.Ads;
 /// </summary>
 public sealed class TranslatedAdsAndDialogs : IDisposable
 {
-    readonly IDisposable _ads;
-    readonly ScriptSession _s;
-
-    public TranslatedAdsAndDialogs()
-    {
-        var settings = AdSettings.Load(AdSettings.FindFile());
-        settings.house.loadSeconds = 0.5f;
-        settings.house.nativeLoadSeconds = 1f;
-        _ads = AdNetworks.Scope(settings, new HouseFirstNetwork(), new HouseSecondNetwork());
-        HouseAds.Rewind();
-        _s = new ScriptSession(new ScriptOptions { draw = true });
-    }
+    readonly HouseAdSession _house = new();
+    ScriptSession _s => _house.session;
 
     public void Dispose()
     {
         // The language is remembered across scenes: later tests start in English.
         try { _s.Send("SetLanguage", "ChangeLanguage", "English"); } catch (ScriptException) { }
-        _s.Dispose();
-        _ads.Dispose();
+        _house.Dispose();
     }
 
     static string[] Shown(GameObject? root) =>
