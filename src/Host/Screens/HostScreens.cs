@@ -240,6 +240,7 @@ public sealed class HostScreens : IHostScreens, IDisposable
         if (to != null)
         {
             to.Ensure(_screensRoot!);
+            to.MatchDirection(Words.rightToLeft);
             to.OnShow();
             to.root.gameObject.SetActive(true);
             to.root.SetAsLastSibling();
@@ -265,7 +266,8 @@ public sealed class HostScreens : IHostScreens, IDisposable
 
     void Place()
     {
-        float w = layerRect.rect.width;
+        // A new screen comes in from the side the language reads towards.
+        float w = layerRect.rect.width * (Words.rightToLeft ? -1 : 1);
         float t = 1 - MathF.Pow(1 - _slide, 3);
         if (_incoming != null) _incoming.root.anchoredPosition = new Vector2((_slideBack ? -0.3f : 1f) * w * (1 - t), 0);
         if (_outgoing != null && _outgoing.isBuilt)
@@ -299,6 +301,7 @@ public sealed class HostScreens : IHostScreens, IDisposable
         }
         if (current is { } c)
         {
+            c.MatchDirection(Words.rightToLeft);
             // The back key belongs to the screen in front; the app under it never sees it.
             if (Input.Consume(KeyCode.Escape) && _slide >= 1f) c.OnBack();
             c.Tick(dt);
