@@ -4,6 +4,7 @@ namespace Zentrova.App;
 public static class ExportFailures
 {
     public const string SongUnreadable = "This song could not be read — pick another song and try again.";
+    public const string TemplateUnreadable = "This template could not be opened — go back to the editor and pick another one.";
     public const string FocusLost = "The video was stopped because another app started playing sound.";
 
     /// <summary>The message of the export that failed last in this process; null when none did.</summary>
