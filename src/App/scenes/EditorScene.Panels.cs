@@ -4,8 +4,11 @@ namespace Zentrova.App;
 
 public static partial class EditorScene
 {
-    const float QualitySheetHeight = 700f;
+    const float QualitySheetHeight = 752f;
     const float QualitySeconds = 0.3f;
+
+    /// <summary>The quality panel's line about the shortcut that skips it.</summary>
+    public const string DirectExportHint = "Ctrl+Enter exports 720p straight away";
 
     static void BuildQualityPanel(SettingController c, Transform root)
     {
@@ -32,6 +35,9 @@ public static partial class EditorScene
         c.res720 = QualityOption("Res720", sheet, -424f, "720p HD", "Sharpest, best for sharing", "720 × 1280", () => c.OnSelectQuality(720), chosen: true, c);
 
         Pill("Cancel", sheet, "Cancel", new Vector2(0.5f, 1f), new Vector2(0f, -600f), new Vector2(656f, 88f), c.OnQualityPanelOut, accent: false);
+        // The keyboard's way past this panel, for the next video.
+        var shortcut = Band("Shortcut", sheet, 1f, -680f, 40f);
+        Label("Text", shortcut, DirectExportHint, TypeSize.Caption, Palette.Hint);
 
         backdrop.gameObject.SetActive(false);
         sheet.gameObject.SetActive(false);
