@@ -100,6 +100,44 @@ public class StoreTemplateExportTests
         }
     }
 
+    [DisplayTheory]
+    [InlineData("installed copy damaged", "template 105 (Sakura) could not be opened from ")]
+    [InlineData("store file tampered", "template 105 cannot be used: the download of Sakura failed: its SHA-256 does not match the listing")]
+    public void A_store_template_that_cannot_be_had_ends_the_render_with_the_reason_and_no_video(string setup, string message)
+    {
+        using var f = new Folder();
+        using var prefs = new ExportRoadTests.Prefs(f, null);
+        var state = HostState.Load(f.File(Path.Combine("data", HostState.FileName)));
+        ParticleStore store;
+        if (setup == "store file tampered")
+        {
+            string copy = f.File("store");
+            Directory.CreateDirectory(copy);
+            foreach (var file in Directory.GetFiles(s_shipped)) File.Copy(file, Path.Combine(copy, Path.GetFileName(file)));
+            // Same size, one byte changed: only the hash can tell.
+            var bytes = File.ReadAllBytes(Path.Combine(copy, "StoreSakura.bundle"));
+            bytes[bytes.Length / 2] ^= 0x5a;
+            File.WriteAllBytes(Path.Combine(copy, "StoreSakura.bundle"), bytes);
+            store = new ParticleStore(state, copy, f.File(Path.Combine("data", "templates")));
+        }
+        else
+        {
+            store = new ParticleStore(state, s_shipped, f.File(Path.Combine("data", "templates")));
+            var installed = store.Install(105, out var problem);
+            Assert.True(installed != null, problem);
+            File.WriteAllText(installed!.bundle, "damaged on disk after its download");
+        }
+        var outcome = Export(new ExportChoices
+        {
+            songPath = TestSongs.Beat(f.File("song.wav"), 1), quality = 360, template = 105, outDir = f.File("out"), store = store,
+        });
+        Assert.Null(outcome.path);
+        Assert.StartsWith(message, outcome.error);
+        Assert.False(outcome.host.exportAsked, "no export was asked for");
+        Assert.Empty(f.Files("out"));
+        if (setup == "store file tampered") Assert.Empty(state.store);
+    }
+
     [DisplayFact]
     public void Render_takes_a_store_template_by_its_number_and_installs_it_in_the_users_data()
     {
