@@ -71,7 +71,7 @@ public partial class ApplyExportSetting : Behaviour
             Log.Error(" Found an error on Start Method :- " + e.Message);
             // Before the song starts nothing will ever end this screen: the user is told and may go back.
             if (OnVideoStopHandler.instance is not { isEverythingLoaded: true })
-                DialogManager.instance?.ShowFailure(PutTogetherFailed);
+                DialogManager.instance?.ShowFailure(ExportFailures.PutTogether);
         }
     }
 
@@ -274,11 +274,9 @@ public partial class ApplyExportSetting : Behaviour
         catch (Exception e)
         {
             Log.Error("ApplyExportSetting: the song could not be started: " + e.Message);
-            DialogManager.instance?.ShowFailure(PutTogetherFailed);
+            DialogManager.instance?.ShowFailure(ExportFailures.PutTogether);
         }
     }
-
-    const string PutTogetherFailed = "This video could not be put together — go back to the editor and try again.";
 
     void TemplateFailed(string detail)
     {

@@ -4,6 +4,7 @@ namespace Zentrova.App;
 public static class ExportFailures
 {
     public const string SongUnreadable = "This song could not be read — pick another song and try again.";
+    public const string PutTogether = "This video could not be put together — go back to the editor and try again.";
     public const string TemplateUnreadable = "This template could not be opened — go back to the editor and pick another one.";
     public const string FocusLost = "The video was stopped because another app started playing sound.";
 
