@@ -70,9 +70,9 @@ public static partial class EditorScene
         surface.color = Palette.Raised;
         var head = Node("Title", row, new Vector2(0f, 0.5f), new Vector2(112f, 18f), new Vector2(340f, 44f), new Vector2(0f, 0.5f));
         Label("Text", head, title, TypeSize.Body, Palette.Title, TextAnchor.MiddleLeft, bold: true, translate: false);
-        var cap = Node("Caption", row, new Vector2(0f, 0.5f), new Vector2(112f, -22f), new Vector2(400f, 36f), new Vector2(0f, 0.5f));
+        var cap = Node("Caption", row, new Vector2(0f, 0.5f), new Vector2(112f, -22f), new Vector2(376f, 36f), new Vector2(0f, 0.5f));
         Label("Text", cap, caption, TypeSize.Caption, Palette.Hint, TextAnchor.MiddleLeft);
-        var dims = Node("Size", row, new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(160f, 36f), new Vector2(1f, 0.5f));
+        var dims = Node("Size", row, new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(130f, 36f), new Vector2(1f, 0.5f));
         Label("Text", dims, size, TypeSize.Caption, Palette.Body, TextAnchor.MiddleRight, translate: false);
         Wire(row.gameObject, choose);
         return row.gameObject;
