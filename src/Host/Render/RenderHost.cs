@@ -124,9 +124,9 @@ internal sealed class RenderScreens : IHostScreens
                 if (_host.storeTemplate is { } chosen && !_storeShown)
                 {
                     var t = chosen.template;
-                    if (_waited == TapFrames / 2) OpenStoreCategory(t);
-                    else if (_waited == TapFrames) TapStoreTemplate(t);
-                    else if (_waited > TapFrames && ShowsStoreTemplate(t))
+                    if (_waited == TapFrames / 2) StoreTemplateTaps.OpenCategory(t);
+                    else if (_waited == TapFrames && !StoreTemplateTaps.Tap(t)) Log.Warning($"Render: template {t.number} cannot be tapped in the editor's list");
+                    else if (_waited > TapFrames && StoreTemplateTaps.Shows(t))
                     {
                         _storeShown = true;
                         _waited = 0;
@@ -155,29 +155,7 @@ internal sealed class RenderScreens : IHostScreens
         }
     }
 
-    static bool IsBuiltIn(int number) => BuiltInCatalogue.all.Any(e => e.number == number);
-
-    /// <summary>The user goes to the edit screen and opens the template's category, then taps its item, which the host's catalogue put in the strip.</summary>
-    static void OpenStoreCategory(InstalledTemplate t)
-    {
-        var editor = SettingController.instance;
-        editor?.GoToEditScreen();
-        editor?.ShowParticlePanel();
-        CategoryManagement.catManager?.OpenCategory(t.category);
-    }
-
-    static void TapStoreTemplate(InstalledTemplate t)
-    {
-        var item = SettingController.instance?.particleScrollerMask?.GetComponentsInChildren<ParticleDataCollector>(true)
-            .FirstOrDefault(c => c._IsBundle && string.Equals(c._ThumbnailPath, t.thumbnail, StringComparison.Ordinal));
-        if (item?.SelectParticleButton is not { } button || !button.Press()) Log.Warning($"Render: template {t.number} cannot be tapped in the editor's list");
-    }
-
-    static bool ShowsStoreTemplate(InstalledTemplate t) =>
-        ExportController.instance is { shouldLoadPartileFromBundle: true } record && record.selectedTemplateId == t.number
-        && record.particleBundle is { isLoaded: true }
-        && SettingController.instance?.selectedParticleTemplate is { } shown && shown != null
-        && shown.name.StartsWith(t.objectName, StringComparison.Ordinal);
+    static bool IsBuiltIn(int number) => StoreTemplateTaps.IsBuiltIn(number);
 
     /// <summary>What the home screen sends when the user starts a video with these photos and this song.</summary>
     void OpenProject()

@@ -1,6 +1,7 @@
 using System.Text.Json;
 using Zentrova.Engine;
 using Zentrova.Host.Desktop;
+using Zentrova.Host.Store;
 
 namespace Zentrova.Host.Screens;
 
@@ -292,6 +293,7 @@ public sealed class HostScreens : IHostScreens, IDisposable
     {
         float dt = Time.unscaledDeltaTime;
         app.Pump(dt);
+        StepStoreTap();
         _thumbs?.Pump();
         if (_slide < 1f)
         {
@@ -320,8 +322,12 @@ public sealed class HostScreens : IHostScreens, IDisposable
     {
         if (photos.Count == 0) return;
         app.Clear();
+        _storeTap = null;
         ReleaseEditor();
         bool userSong = !string.IsNullOrEmpty(song);
+        var downloaded = DownloadedTemplate(templateId);
+        int chosenTemplate = templateId;
+        if (downloaded != null) templateId = App.BuiltInCatalogue.DefaultTemplate;
         if (!slideshow)
         {
             if (!userSong && templateId == 18) app.Send("CategoryManagement", "LoadDefaultData", photos[0]);
@@ -332,10 +338,11 @@ public sealed class HostScreens : IHostScreens, IDisposable
             app.Send("CategoryManagement", "LoadDefaultMultipleImageData", string.Join("?", photos.Take(6)));
             if (userSong) app.Send("AudioHelperMain", "GetSelectedMusicPath", song);
         }
+        if (downloaded != null) app.Then(() => _storeTap = (downloaded, 0));
         SendLanguage();
         state.lastProject = new LastProject
         {
-            photos = photos.Take(slideshow ? 6 : 1).ToList(), slideshow = slideshow, templateId = templateId,
+            photos = photos.Take(slideshow ? 6 : 1).ToList(), slideshow = slideshow, templateId = chosenTemplate,
             song = userSong ? song! : "", songName = userSong ? songName ?? "" : "",
         };
         state.Save();
@@ -454,17 +461,45 @@ public sealed class HostScreens : IHostScreens, IDisposable
         var photos = p.photos.Where(File.Exists).ToList();
         if (photos.Count == 0) return;
         string? song = p.song.Length > 0 && File.Exists(p.song) ? p.song : null;
+        // A downloaded template comes back by a tap once the project is in; the built-in default stands in until then.
+        var downloaded = DownloadedTemplate(p.templateId);
+        int template = downloaded != null ? App.BuiltInCatalogue.DefaultTemplate : p.templateId;
         if (!p.slideshow)
         {
-            app.Send("CategoryManagement", "OnLoadUserData", ProjectJson(p.templateId, song ?? builtInSong ?? "", photos[0],
+            app.Send("CategoryManagement", "OnLoadUserData", ProjectJson(template, song ?? builtInSong ?? "", photos[0],
                 song != null ? p.songName : Words.Get("builtin_song"), ThemePosition(_exportedTheme)));
-            return;
         }
-        app.Send("CategoryManagement", "LoadDefaultMultipleImageData", string.Join("?", photos.Take(6)));
-        if (song != null) app.Send("AudioHelperMain", "GetSelectedMusicPath", song);
-        int template = p.templateId;
-        string? transition = _exportedTransition;
-        app.Then(() => RestoreSlideshowLook(template, transition));
+        else
+        {
+            app.Send("CategoryManagement", "LoadDefaultMultipleImageData", string.Join("?", photos.Take(6)));
+            if (song != null) app.Send("AudioHelperMain", "GetSelectedMusicPath", song);
+            string? transition = _exportedTransition;
+            app.Then(() => RestoreSlideshowLook(template, transition));
+        }
+        if (downloaded != null) app.Then(() => _storeTap = (downloaded, 0));
+    }
+
+    InstalledTemplate? DownloadedTemplate(int number) =>
+        StoreTemplateTaps.IsBuiltIn(number) ? null : state.host.store.FirstOrDefault(t => t.number == number);
+
+    // A downloaded template being chosen again: the frames since the project went in.
+    (InstalledTemplate template, int frames)? _storeTap;
+    const int StoreTapFrames = 30, StoreShowFrames = 300;
+
+    void StepStoreTap()
+    {
+        if (_storeTap is not { } tap) return;
+        var (t, n) = tap;
+        _storeTap = (t, ++n);
+        if (n == StoreTapFrames) StoreTemplateTaps.OpenCategory(t);
+        // The strip fills from the catalogue the store sends each new editor; the tap waits for its item.
+        else if (n > StoreTapFrames && n % 10 == 0 && !StoreTemplateTaps.Shows(t)) StoreTemplateTaps.Tap(t);
+        if (n > StoreTapFrames && StoreTemplateTaps.Shows(t)) _storeTap = null;
+        else if (n > StoreTapFrames + StoreShowFrames)
+        {
+            _storeTap = null;
+            Log.Warning($"Host screens: template {t.number} did not come back into the editor");
+        }
     }
 
     /// <summary>The theme's place in the theme list; -1 (a random one) when it is not a built-in theme.</summary>

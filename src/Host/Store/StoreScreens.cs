@@ -14,7 +14,8 @@ public sealed class StoreScreens : IHostScreens
     readonly IHostScreens _inner;
     readonly ParticleStore _store;
     StoreScreen? _screen;
-    bool _catalogueSent;
+    // The catalogue component it was last sent to: each new editor scene has its own and needs it again.
+    Zentrova.Engine.Component? _catalogueSentTo;
 
     public StoreScreens(DesktopHost host, IHostScreens inner, ParticleStore? store = null)
     {
@@ -45,8 +46,9 @@ public sealed class StoreScreens : IHostScreens
 
     void SendCatalogueOnce()
     {
-        if (_catalogueSent || Zentrova.Engine.Bridge.HostBridge.FindLiveComponent("LoadJsonData") == null) return;
-        _catalogueSent = true;
+        var live = Zentrova.Engine.Bridge.HostBridge.FindLiveComponent("LoadJsonData");
+        if (live == null || ReferenceEquals(live, _catalogueSentTo)) return;
+        _catalogueSentTo = live;
         _store.SendCatalogue();
     }
 }

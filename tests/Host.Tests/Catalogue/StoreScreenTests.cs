@@ -93,6 +93,35 @@ public sealed class StoreScreenTests : IDisposable
     }
 
     [DisplayFact]
+    public void Each_new_editor_gets_the_downloaded_templates_once()
+    {
+        // An export loads the editor scene again, with a catalogue component of its own.
+        int Sent()
+        {
+            int before = HostBridge.pendingMessages;
+            _host.RunUiThread();
+            int sent = HostBridge.pendingMessages - before;
+            _loop.Step();
+            return sent;
+        }
+        var first = new GameObject("Catalogue");
+        first.AddComponent<LoadJsonData>();
+        SceneManager.GetActiveScene().AddRoot(first);
+        _loop.Step();
+        Assert.Equal(1, Sent());
+        Assert.Equal(0, Sent());
+
+        EngineObject.Destroy(first);
+        _loop.Step();
+        var second = new GameObject("Catalogue");
+        second.AddComponent<LoadJsonData>();
+        SceneManager.GetActiveScene().AddRoot(second);
+        _loop.Step();
+        Assert.Equal(1, Sent());
+        Assert.Equal(0, Sent());
+    }
+
+    [DisplayFact]
     public void A_file_that_does_not_match_the_listing_is_refused_and_leaves_nothing_installed()
     {
         File.AppendAllText(Path.Combine(_storeFolder, "StoreFireworks.bundle"), "tampered");

@@ -164,6 +164,30 @@ public sealed class ScriptedScreensTests : IDisposable
     }
 
     [Fact]
+    public void After_a_video_a_downloaded_template_comes_back_into_the_editor()
+    {
+        var photo = Fixtures.Photo(Path.Combine(_pictures, "p.jpg"));
+        StartWithOnePhoto(photo);
+        var shipped = Path.Combine(AppContext.BaseDirectory, "content", "store");
+        var store = new Zentrova.Host.Store.ParticleStore(screens.state.host, shipped, Path.Combine(_root, "templates"));
+        var sakura = store.Install(105, out var problem);
+        Assert.True(sakura != null, problem);
+        // The store screens send what was downloaded to every editor, as in the window.
+        _ = new Zentrova.Host.Store.StoreScreens(_s.host, screens, store);
+        RunUntil(() => ExportController.instance?.selectedParticle != null, 5, "the first template");
+        Zentrova.Host.Store.StoreTemplateTaps.OpenCategory(sakura!);
+        RunUntil(() => Zentrova.Host.Store.StoreTemplateTaps.Tap(sakura!), 5, "the downloaded template in the strip");
+        RunUntil(() => Zentrova.Host.Store.StoreTemplateTaps.Shows(sakura!), 10, "the downloaded template in the preview");
+
+        screens.OnSceneLoaded(AppScenes.ExportScene);
+        ExportController.instance!.selectedTemplateId = 0;
+        SceneManager.LoadScene(AppScenes.PreviewScreen);
+        RunUntil(() => Zentrova.Host.Store.StoreTemplateTaps.Shows(sakura!) && ExportController.instance?.selectedImageSprite != null, 15,
+            "the downloaded template back in the new editor");
+        Assert.Equal(105, screens.state.lastProject!.templateId);
+    }
+
+    [Fact]
     public void The_player_is_opened_by_playerscreen()
     {
         var photo = Fixtures.Photo(Path.Combine(_pictures, "p.jpg"));
