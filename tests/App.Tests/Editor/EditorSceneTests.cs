@@ -136,17 +136,24 @@ public sealed class EditorSceneTests
         Assert.Equal(1f, Time.timeScale);
     }
 
-    [Fact]
-    public void Keys_typed_into_a_text_field_are_not_editor_commands()
+    /// <summary>A text field on the edit screen that has the keyboard.</summary>
+    static InputField FocusedField(EditorWorld w)
     {
-        using var w = new EditorWorld();
-        w.Seconds(0.6);
         var field = GameObject.CreateUI("Field", typeof(Text), typeof(InputField));
         field.transform.SetParent(w.c.EditPanel!.transform, false);
         var input = field.GetComponent<InputField>()!;
         input.textComponent = field.GetComponent<Text>();
         w.loop.Step();
         input.ActivateInputField();
+        return input;
+    }
+
+    [Fact]
+    public void Keys_typed_into_a_text_field_are_not_editor_commands()
+    {
+        using var w = new EditorWorld();
+        w.Seconds(0.6);
+        var input = FocusedField(w);
         try
         {
             Input.PressKey(KeyCode.Space);
@@ -294,12 +301,7 @@ public sealed class EditorSceneTests
     {
         using var w = new EditorWorld();
         w.Seconds(0.6);
-        var field = GameObject.CreateUI("Field", typeof(Text), typeof(InputField));
-        field.transform.SetParent(w.c.EditPanel!.transform, false);
-        var input = field.GetComponent<InputField>()!;
-        input.textComponent = field.GetComponent<Text>();
-        w.loop.Step();
-        input.ActivateInputField();
+        var input = FocusedField(w);
         Input.SetHeld(KeyCode.LeftControl, true);
         try
         {
