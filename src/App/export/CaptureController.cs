@@ -111,6 +111,7 @@ public class CaptureController : Behaviour
     public void StartCapturing()
     {
         Log.Info("Recording is stared.!");
+        Timings.Mark("recording asked (the export scene's start)");
         try
         {
             videopath = Path.Combine(videoDir, FileNameFor(now()));
@@ -138,6 +139,7 @@ public class CaptureController : Behaviour
             cameraInput = new CameraInput(videoRecorder, recordingClock, cam);
             audioInput = new AudioInput(videoRecorder, recordingClock, recordableAudio, mute: false);
             inProgress = true;
+            Timings.Mark("recorder started");
         }
         catch (Exception e)
         {
@@ -192,6 +194,7 @@ public class CaptureController : Behaviour
     /// <summary>The recorder's completion: the file is under its final name.</summary>
     public void OnReplay(string path)
     {
+        Timings.Mark("video complete, told on the main thread");
         if (_abandoned) return;
         videopath = path;
         if (!Application.isHosted) return;

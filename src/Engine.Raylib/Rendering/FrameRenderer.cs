@@ -93,6 +93,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     public void RenderFrame()
     {
         GlThread.Require("Drawing a frame");
+        long t = Timings.Now();
         _frames++;
         GpuReleases.Drain();
         if (_frames % 120 == 0) SweepLeaks();
@@ -126,9 +127,11 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         Rlgl.DisableFramebuffer();
         Gl.glDisable(Gl.SCISSOR_TEST);
 
+        t = Timings.Lap("draw: cameras and canvases", t);
         if (_screenshots.Count > 0) TakeScreenshots(screen);
         if (presentToWindow) Present(screen);
         else Gl.glFlush();
+        Timings.Lap("draw: present or flush", t);
 
         // Drop references so destroyed objects are not kept alive by the lists.
         _list.Clear();

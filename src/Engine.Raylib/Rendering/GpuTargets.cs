@@ -154,6 +154,7 @@ internal static unsafe class GpuTargets
     public static void Read(GpuTarget target, Span<byte> rgba)
     {
         int w = target.width, h = target.height, row = w * 4;
+        long t = Timings.Now();
         Rlgl.DrawRenderBatchActive();
         int previous;
         Gl.glGetIntegerv(Gl.FRAMEBUFFER_BINDING, &previous);
@@ -161,6 +162,7 @@ internal static unsafe class GpuTargets
         Gl.glPixelStorei(Gl.PACK_ALIGNMENT, 4);
         fixed (byte* p = rgba) Gl.glReadPixels(0, 0, w, h, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
         Gl.glBindFramebuffer(Gl.FRAMEBUFFER, (uint)previous);
+        t = Timings.Lap("readback: glReadPixels (waits for the drawing)", t);
 
         // GL gives the bottom row first; swap rows in place.
         Span<byte> scratch = row <= 16384 ? stackalloc byte[row] : new byte[row];
@@ -172,6 +174,7 @@ internal static unsafe class GpuTargets
             b.CopyTo(a);
             scratch.CopyTo(b);
         }
+        Timings.Lap("readback: row flip", t);
     }
 }
 

@@ -30,7 +30,9 @@ public static class AudioDecoder
 
     internal static AudioClip Decode(string path, int sampleRate)
     {
+        long t = Timings.Now();
         var clip = DecodeFile(path, sampleRate);
+        if (t != 0) Timings.Add($"song decode {Path.GetFileName(path)}", t);
         if (clip.readNote != null) Log.Warning($"AudioDecoder: '{Path.GetFileName(path)}': {clip.readNote}");
         return clip;
     }

@@ -33,8 +33,8 @@ public sealed class CameraInput : IDisposable
     void OnRecord()
     {
         if (_disposed) return;
-        long t = _clock.timestamp;
-        if (_recorder.FramesDue(t) == 0) return;
+        long stamp = _clock.timestamp;
+        if (_recorder.FramesDue(stamp) == 0) return;
         if (EngineObject.IsGone(camera))
         {
             Problem("the recorded camera is gone");
@@ -51,7 +51,9 @@ public sealed class CameraInput : IDisposable
             Problem($"camera '{camera.name}' draws {target.width} x {target.height}, the video is {_recorder.width} x {_recorder.height}");
             return;
         }
+        long t = Timings.Now();
         var buffer = _recorder.RentFrame();
+        t = Timings.Lap("record: wait for a free frame buffer", t);
         if (buffer == null) return;
         try
         {
@@ -63,7 +65,9 @@ public sealed class CameraInput : IDisposable
             Problem($"camera '{camera.name}' could not be read back: {e.Message}");
             return;
         }
-        if (_recorder.SubmitFrame(buffer, t)) framesRead++;
+        t = Timings.Lap("record: read back", t);
+        if (framesRead == 0) Timings.Mark("first frame read back");
+        if (_recorder.SubmitFrame(buffer, stamp)) framesRead++;
         _lastProblem = null;
     }
 

@@ -73,6 +73,7 @@ internal static class OfflineExport
             var given = choices.photos.Count > 0 ? choices.photos : SamplePhotos.paths.Take(1).ToArray();
             var readable = new List<string>();
             var loaded = OfflineRender.LoadPhotos(loop, given, notes, cancel, readable);
+            Timings.Mark("photos loaded");
             if (cancel.IsCancellationRequested) return Ended(null, null, true);
             choices = choices with { photoPaths = readable };
             host = new RenderHost(choices.outDir, choices);
@@ -92,6 +93,7 @@ internal static class OfflineExport
             LayerManagement.instance = null;
             AppScenes.RegisterAll();
             loop.Boot(0);
+            Timings.Mark("engine booted");
 
             // A bound, so an export that never reports its end cannot hold the program forever.
             long maxFrames = (long)(15 * 60 + 60) * (choices.realTime ? 2000 : 60);
@@ -99,7 +101,9 @@ internal static class OfflineExport
             for (int frame = 0; ; frame++)
             {
                 if (cancel.IsCancellationRequested) return Ended(null, null, true);
+                long t = Timings.Now();
                 loop.Step();
+                if (t != 0) Timings.Add(FrameKind(pacer), t);
                 host.RunUiThread();
                 choices.onFrame?.Invoke(frame, host);
                 var song = ApplyExportSetting.instance?.audioSource;
@@ -162,6 +166,15 @@ internal static class OfflineExport
             Time.timeScale = 1f;
             Screen.SetResolution(logical, logicalHeight, true);
             AudioEngine.Shutdown();
+        }
+
+        // Frames before the recording, recorded ones (drawn or only stepped), and the ones after it.
+        static string FrameKind(OfflinePacer? pacer)
+        {
+            var recorder = CaptureController.instance?.videoRecorder;
+            if (recorder == null) return "frames: before or after the recording";
+            if (recorder.state != RecorderState.Recording) return "frames: recording finishing";
+            return pacer == null || pacer.drawsThisFrame ? "frames: recorded, drawn" : "frames: recorded, stepped only";
         }
 
         ExportOutcome Ended(string? path, string? error, bool cancelled) =>

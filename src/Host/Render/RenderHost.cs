@@ -100,22 +100,27 @@ internal sealed class RenderScreens : IHostScreens
         {
             case Step.WaitingForEditor when HostBridge.FindLiveComponent("CategoryManagement") != null:
                 // The editor's panels fill in their first frames; the host's project comes after.
+                Timings.Mark("render host: the editor is up");
                 if (++_waited < StartFrames) break;
                 OpenProject();
+                Timings.Mark("render host: project opened");
                 _step = Step.Settling;
                 _waited = 0;
                 break;
             case Step.Settling when ++_waited == SettleFrames:
                 SetChoices();
+                Timings.Mark("render host: choices set");
                 break;
             case Step.Settling when _waited == 2 * SettleFrames:
                 SettingController.instance?.Export();
+                Timings.Mark("render host: export pressed");
                 _step = Step.Exporting;
                 _waited = 0;
                 break;
             case Step.Exporting when ++_waited == 20:
                 // The quality panel is up: the user's choice loads the export scene.
                 SettingController.instance?.OnSelectQuality(_choices.quality);
+                Timings.Mark("render host: quality chosen");
                 _host.exportAsked = true;
                 _step = Step.Done;
                 break;
