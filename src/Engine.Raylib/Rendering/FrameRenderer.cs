@@ -120,6 +120,13 @@ public sealed class FrameRenderer : IScreenCaptureBackend
             try { DrawCamera(cam, _list.CameraMatrix(c), screen); }
             catch (Exception e) { Report("camera", $"Camera '{cam.name}' failed to draw: {e.GetType().Name}: {e.Message}"); }
             _ctx.EndPass();
+            if (s_finishEach && t != 0)
+            {
+                _ctx.Flush();
+                Rlgl.DrawRenderBatchActive();
+                Gl.glFinish();
+                t = Timings.Lap($"draw: camera '{cam.name}' finished", t);
+            }
         }
         try { DrawOverlays(screen); }
         catch (Exception e) { Report("overlay", $"Screen canvases failed to draw: {e.GetType().Name}: {e.Message}"); }
@@ -138,6 +145,9 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     }
 
     readonly List<string> _leaks = new();
+
+    // ZENTROVA_TIMINGS=finish: each camera's drawing is waited for, so the software rasterizer's time is told per camera.
+    static readonly bool s_finishEach = Environment.GetEnvironmentVariable("ZENTROVA_TIMINGS") == "finish";
 
     /// <summary>Frees and names GPU copies whose owner was collected without being destroyed or disposed.</summary>
     internal void SweepLeaks()

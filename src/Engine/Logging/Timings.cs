@@ -18,7 +18,7 @@ public static class Timings
     // What the runtime took before this class was first touched.
     static readonly double s_sinceProcessStart = SinceProcessStart();
 
-    public static bool enabled { get; set; } = Environment.GetEnvironmentVariable("ZENTROVA_TIMINGS") is "1" or "true" or "yes";
+    public static bool enabled { get; set; } = Environment.GetEnvironmentVariable("ZENTROVA_TIMINGS") is "1" or "true" or "yes" or "finish";
 
     sealed class Span
     {

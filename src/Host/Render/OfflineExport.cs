@@ -54,6 +54,8 @@ internal sealed record ExportOutcome(string? path, string? error, bool cancelled
 /// </summary>
 internal static class OfflineExport
 {
+    const int RandomSeed = 0x2E27;
+
     public static ExportOutcome Run(DesktopWindow window, ExportChoices choices, Action<double, double> progress, TextWriter notes, CancellationToken cancel)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -69,6 +71,9 @@ internal static class OfflineExport
         try
         {
             ExportRoute.Reset();
+            // The engine's shared random stream starts from the clock; offline it starts the same
+            // every time, so the same choices give the same pictures.
+            Engine.Random.InitState(RandomSeed);
             // A photo that cannot be read is left out with a note, as the gallery would not offer it.
             var given = choices.photos.Count > 0 ? choices.photos : SamplePhotos.paths.Take(1).ToArray();
             var readable = new List<string>();
@@ -81,6 +86,9 @@ internal static class OfflineExport
             else
             {
                 pacer = new OfflinePacer(loop, window.renderer.RenderFrame);
+                // Unseen, only the export scene's frames need drawing: the launch and editor
+                // frames before it (the splash's seconds, the editor settling) step undrawn.
+                if (!choices.drawScreen) pacer.drawWhen = static () => SceneManager.GetActiveScene().name == ExportScene.Name;
                 var clock = pacer.clock;
                 ExportRoute.clock = () => new ClockFrom(clock);
             }
