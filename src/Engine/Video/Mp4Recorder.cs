@@ -121,6 +121,16 @@ public sealed class Mp4Recorder : IDisposable
         return (r.removed, r.recovered);
     }
 
+    /// <summary>
+    /// Checks FFmpeg on a worker thread now, so a recorder started later finds the answer known
+    /// instead of running FFmpeg twice to ask.
+    /// </summary>
+    public static void CheckEncoderSoon(string? ffmpegPath = null)
+    {
+        string program = ffmpegPath ?? AudioDecoder.ffmpegPath;
+        ThreadPool.UnsafeQueueUserWorkItem(static p => FfmpegTool.Problem(p), program, preferLocal: false);
+    }
+
     /// <summary>The error of a recording that ran out of disk space in <paramref name="folder"/>.</summary>
     public static string DiskFullMessage(string folder) => Mp4Encoder.DiskFull(folder);
 

@@ -74,6 +74,7 @@ internal static class OfflineExport
             // The engine's shared random stream starts from the clock; offline it starts the same
             // every time, so the same choices give the same pictures.
             Engine.Random.InitState(RandomSeed);
+            if (choices.recordInstead == null) Mp4Recorder.CheckEncoderSoon(choices.ffmpegPath);
             // A photo that cannot be read is left out with a note, as the gallery would not offer it.
             var given = choices.photos.Count > 0 ? choices.photos : SamplePhotos.paths.Take(1).ToArray();
             var readable = new List<string>();
