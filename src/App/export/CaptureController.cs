@@ -136,7 +136,7 @@ public class CaptureController : Behaviour
             videoRecorder = new Mp4Recorder(videoWidth, videoHeight, videopath, FrameRate, AudioSettings.outputSampleRate,
                 (int)AudioSettings.speakerMode, OnReplay, Mp4Recorder.DefaultVideoBitRate, Mp4Recorder.DefaultKeyframeInterval,
                 ExportRoute.ffmpegPath);
-            cameraInput = new CameraInput(videoRecorder, recordingClock, cam);
+            cameraInput = new CameraInput(videoRecorder, recordingClock, cam, ExportRoute.readBehind);
             audioInput = new AudioInput(videoRecorder, recordingClock, recordableAudio, mute: false);
             inProgress = true;
             Timings.Mark("recorder started");

@@ -193,11 +193,14 @@ internal sealed class Mp4Encoder
 
     // ---- frames (main thread) ----
 
+    /// <summary>The grid slot a timestamp falls in.</summary>
+    // The small margin keeps a timestamp that lands on a slot by arithmetic from falling just short of it.
+    public long SlotOf(long timestamp) => (long)Math.Floor(timestamp * (double)settings.frameRate / 1e9 + 1e-4);
+
     public int FramesDue(long timestamp)
     {
         if (_state != RecorderState.Recording || timestamp < 0) return 0;
-        // The small margin keeps a timestamp that lands on a slot by arithmetic from falling just short of it.
-        long slot = (long)Math.Floor(timestamp * (double)settings.frameRate / 1e9 + 1e-4);
+        long slot = SlotOf(timestamp);
         long due = slot - _nextSlot + 1;
         return due <= 0 ? 0 : (int)Math.Min(due, int.MaxValue);
     }

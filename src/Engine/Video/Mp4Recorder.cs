@@ -107,6 +107,7 @@ public sealed class Mp4Recorder : IDisposable
     internal bool SubmitFrame(byte[] buffer, long timestamp) => _encoder.SubmitFrame(buffer, timestamp);
     internal void ReturnFrame(byte[] buffer) => _encoder.ReturnFrame(buffer);
     internal Mp4Encoder encoder => _encoder;
+    internal long SlotOf(long timestamp) => _encoder.SlotOf(timestamp);
 
     /// <summary>
     /// Clears up after recordings whose process died (killed, crashed, power lost) in

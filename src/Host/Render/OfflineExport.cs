@@ -37,6 +37,8 @@ internal sealed record ExportChoices
     public int framesAfterFailure { get; init; }
     /// <summary>Takes the recorded camera instead of a recorder (the benchmark's draw-only run).</summary>
     public Func<Camera, IDisposable>? recordInstead { get; init; }
+    /// <summary>Reads each recorded frame at once instead of one frame behind (tests compare the two).</summary>
+    public bool readNow { get; init; }
     /// <summary>The window's route: the real-time clock, every frame drawn, the recorder on wall time.</summary>
     public bool realTime { get; init; }
 }
@@ -95,6 +97,7 @@ internal static class OfflineExport
             }
             ExportRoute.fallbackFolder = choices.outDir;
             ExportRoute.drawScreen = choices.drawScreen || choices.realTime;
+            ExportRoute.readBehind = !ExportRoute.drawScreen && !choices.readNow;
             ExportRoute.ffmpegPath = choices.ffmpegPath;
             ExportRoute.recordInstead = choices.recordInstead;
             HostBridge.Attach(host);
