@@ -103,6 +103,9 @@ public static class EditorHarness
             foreach (var b in EngineObject.FindObjectsOfType<Behaviour>())
                 if (b.GetType().Name == off) b.enabled = false;
 
+        // Attribution of allocation to the frame's phases: the frames that allocate most, phase by phase.
+        if (args.Contains("--alloc-phases")) return AllocationByPhase(loop, frames);
+
         // Steady state: frames timed to completion, allocation counted on this thread.
         using var sampler = args.Contains("--alloc-types") ? new AllocationSampler() : null;
         sampler?.Start();
@@ -130,6 +133,33 @@ public static class EditorHarness
         }
         foreach (var line in Log.Recent.Where(l => l.Contains("rror") || l.Contains("arn")).Take(20)) Console.WriteLine("log: " + line);
         AudioEngine.Shutdown();
+        return 0;
+    }
+
+    static int AllocationByPhase(EngineLoop loop, int frames)
+    {
+        var phases = new[] { FramePhase.Input, FramePhase.Audio, FramePhase.Animate, FramePhase.Render, FramePhase.Record };
+        var marks = new long[phases.Length];
+        for (int p = 0; p < phases.Length; p++)
+        {
+            int k = p;
+            loop.AddHook(phases[p], () => marks[k] = GC.GetAllocatedBytesForCurrentThread());
+        }
+        var totals = new long[phases.Length + 1];
+        for (int f = 0; f < frames; f++)
+        {
+            long start = GC.GetAllocatedBytesForCurrentThread();
+            loop.Step();
+            long end = GC.GetAllocatedBytesForCurrentThread();
+            long prev = start;
+            var parts = new long[phases.Length + 1];
+            for (int p = 0; p < phases.Length; p++) { parts[p] = marks[p] - prev; prev = marks[p]; }
+            parts[^1] = end - prev;
+            for (int p = 0; p <= phases.Length; p++) totals[p] += parts[p];
+            if (end - start > 16 * 1024)
+                Console.WriteLine($"frame {f}: {end - start} B (to input {parts[0]}, audio {parts[1]}, updates+animate {parts[2]}, render {parts[3]}, record {parts[4]}, after {parts[5]})");
+        }
+        Console.WriteLine("per frame: " + string.Join(", ", totals.Select((t, i) => (i < phases.Length ? phases[i].ToString() : "after") + " " + t / frames)));
         return 0;
     }
 

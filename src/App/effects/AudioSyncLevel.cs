@@ -53,8 +53,7 @@ public abstract class AudioSyncLevel<T> : AudioSpecturmBase where T : Component
     public override void OnBeat()
     {
         base.OnBeat();
-        StopRoutine(routineName);
-        StartRoutine(routineName, Pulse(peak));
+        RestartRoutine(routineName, Pulse(peak));
     }
 
     /// <summary>The tween from the current number to <paramref name="target"/>; nothing when the component is missing.</summary>

@@ -77,8 +77,7 @@ public class AudioSyncWithColor : AudioSpecturmBase
     public override void OnBeat()
     {
         base.OnBeat();
-        StopRoutine(nameof(MoveToColor));
-        StartRoutine(nameof(MoveToColor), MoveToColor(BeatColor()));
+        RestartRoutine(nameof(MoveToColor), MoveToColor(BeatColor()));
     }
 
     /// <summary>The beat tween towards the given colour; list or single mode as set at its start.</summary>

@@ -29,8 +29,7 @@ public class AudioSyncWithGivenAxis : AudioSpecturmBase
     public override void OnBeat()
     {
         base.OnBeat();
-        StopRoutine(nameof(MoveToScale));
-        StartRoutine(nameof(MoveToScale), MoveToScale(max));
+        RestartRoutine(nameof(MoveToScale), MoveToScale(max));
     }
 
     public IEnumerator MoveToScale(Vector3 target) => _tween.Begin(transform.localScale, target);

@@ -27,8 +27,7 @@ public class AudioSyncWithGivenPos : AudioSpecturmBase
     public override void OnBeat()
     {
         base.OnBeat();
-        StopRoutine(nameof(MoveToPosition));
-        StartRoutine(nameof(MoveToPosition), MoveToPosition(max));
+        RestartRoutine(nameof(MoveToPosition), MoveToPosition(max));
     }
 
     public IEnumerator MoveToPosition(float target) => _tween.Begin(transform.localPosition.y, target);

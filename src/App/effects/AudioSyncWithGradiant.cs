@@ -89,18 +89,15 @@ public class AudioSyncWithGradiant : AudioSpecturmBase
         base.OnBeat();
         if (IsSynchronizeOffset)
         {
-            StopRoutine(nameof(UIGradientOffset));
-            StartRoutine(nameof(UIGradientOffset), UIGradientOffset(maxGradiant));
+            RestartRoutine(nameof(UIGradientOffset), UIGradientOffset(maxGradiant));
         }
         if (IsSynchronizeVerticleHorizontalOffset)
         {
-            StopRoutine(nameof(UIGradientVerticleAndHorizontalOffset));
-            StartRoutine(nameof(UIGradientVerticleAndHorizontalOffset), UIGradientVerticleAndHorizontalOffset(maxVhOffset));
+            RestartRoutine(nameof(UIGradientVerticleAndHorizontalOffset), UIGradientVerticleAndHorizontalOffset(maxVhOffset));
         }
         if (IsSynchronizeRotation)
         {
-            StopRoutine(nameof(UIGradientRotation));
-            StartRoutine(nameof(UIGradientRotation), UIGradientRotation(gradiantRotateMax));
+            RestartRoutine(nameof(UIGradientRotation), UIGradientRotation(gradiantRotateMax));
         }
     }
 

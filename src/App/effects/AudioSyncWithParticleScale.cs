@@ -33,8 +33,7 @@ public class AudioSyncWithParticleScale : AudioSpecturmBase
     public override void OnBeat()
     {
         base.OnBeat();
-        StopRoutine(nameof(SpwamSize));
-        StartRoutine(nameof(SpwamSize), SpwamSize(max));
+        RestartRoutine(nameof(SpwamSize), SpwamSize(max));
     }
 
     public IEnumerator SpwamSize(float target) => _tween.Begin(current, target);

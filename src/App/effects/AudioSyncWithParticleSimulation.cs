@@ -34,8 +34,7 @@ public class AudioSyncWithParticleSimulation : AudioSpecturmBase
     public override void OnBeat()
     {
         base.OnBeat();
-        StopRoutine(nameof(ParticleSimmulation));
-        StartRoutine(nameof(ParticleSimmulation), ParticleSimmulation(max));
+        RestartRoutine(nameof(ParticleSimmulation), ParticleSimmulation(max));
     }
 
     public IEnumerator ParticleSimmulation(float target) =>

@@ -39,8 +39,7 @@ public class AudioSyncWithRandomLocalPos : AudioSpecturmBase
     public override void OnBeat()
     {
         base.OnBeat();
-        StopRoutine(nameof(ObjectVibration));
-        StartRoutine(nameof(ObjectVibration), ObjectVibration(max));
+        RestartRoutine(nameof(ObjectVibration), ObjectVibration(max));
     }
 
     public IEnumerator ObjectVibration(float target) => _tween.Begin(scaleQty, target);

@@ -32,8 +32,7 @@ public class AudioSyncWithRotation : AudioSpecturmBase
     public override void OnBeat()
     {
         base.OnBeat();
-        StopRoutine(nameof(RotationSpeed));
-        StartRoutine(nameof(RotationSpeed), RotationSpeed(max));
+        RestartRoutine(nameof(RotationSpeed), RotationSpeed(max));
     }
 
     public IEnumerator RotationSpeed(float target) => _tween.Begin(defaultPos, target);

@@ -48,8 +48,7 @@ public class AudioSyncwithParticleSize : AudioSpecturmBase
     public override void OnBeat()
     {
         base.OnBeat();
-        StopRoutine(nameof(ParticleSimmulation));
-        StartRoutine(nameof(ParticleSimmulation), ParticleSimmulation(max));
+        RestartRoutine(nameof(ParticleSimmulation), ParticleSimmulation(max));
     }
 
     /// <summary>The beat tween; the axis selection is read once, here.</summary>

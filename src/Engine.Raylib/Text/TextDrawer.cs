@@ -7,12 +7,14 @@ namespace Zentrova.Engine.RaylibBackend;
 /// Draws <see cref="Text"/> and <see cref="RichText"/> labels: the label's cached raster
 /// (<see cref="TextCache"/>) as one quad, tinted by the label's alpha, so gradients, tones and
 /// masks apply as they do for images. The raster is made at the density the label is shown at,
-/// in quarter steps, so a label that is scaled a little is not drawn again every frame.
+/// in quarter steps, so a label that is scaled a little is not drawn again every frame, and it
+/// changes only when the shown scale moves more than a step away from the raster's.
 /// </summary>
 public sealed class TextDrawer : ComponentDrawer<TextGraphic>
 {
     const float MinDensity = 0.5f;
     const float MaxDensity = 4f;
+    const float Step = 0.25f;
 
     static readonly Rect FullUv = new(0f, 0f, 1f, 1f);
 
@@ -40,7 +42,12 @@ public sealed class TextDrawer : ComponentDrawer<TextGraphic>
     {
         var m = ctx.localToWorld;
         float scale = MathF.Sqrt(m.M11 * m.M11 + m.M12 * m.M12 + m.M13 * m.M13) * ctx.pixelsPerUnit;
-        var raster = TextCache.GetRaster(label, DensityFor(scale));
+        float density = DensityFor(scale);
+        // A label pulsing on the beat crosses a step and comes back: within one step of its
+        // raster it keeps that raster, instead of drawing the text twice per pulse.
+        float had = TextCache.ScaleOf(label);
+        if (had > 0f && MathF.Abs(density - had) <= Step + 0.001f) density = had;
+        var raster = TextCache.GetRaster(label, density);
         label.ClearDirty();
         if (raster.texture is not { } texture) return;
         ctx.DrawGraphicQuad(label, raster.rect, FullUv, new Color(1f, 1f, 1f, label.color.a), texture);

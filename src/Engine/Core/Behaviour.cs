@@ -53,6 +53,12 @@ public abstract class Behaviour : Component
     /// <summary>Ends the routines of this component started under the name; unnamed ones go on.</summary>
     public void StopRoutine(string name) => Routines.StopByName(this, name);
 
+    /// <summary>
+    /// Stops the routines of that name and starts <paramref name="routine"/> under it. Gives no
+    /// handle back, so the engine can reuse finished routines: for work restarted many times.
+    /// </summary>
+    public void RestartRoutine(string name, IEnumerator routine) => Routines.Restart(this, name, routine);
+
     public void StopRoutine(Routine? routine) => routine?.Stop();
 
     public void StopAllRoutines() => Routines.StopAll(this);

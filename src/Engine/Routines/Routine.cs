@@ -8,9 +8,11 @@ namespace Zentrova.Engine;
 /// </summary>
 public sealed class Routine
 {
-    internal readonly Behaviour owner;
-    internal readonly string? routineName;
+    internal Behaviour owner;
+    internal string? routineName;
     readonly Stack<IEnumerator> _stack = new();
+    // Started by a restart, which hands out no handle, so the object can serve a later restart.
+    internal bool recyclable;
     object? _wait;
     double _waitUntil;
     internal int lastStepFrame = -1;
@@ -21,6 +23,24 @@ public sealed class Routine
         this.owner = owner;
         routineName = name;
         _stack.Push(body);
+    }
+
+    internal void Reuse(Behaviour owner, string name, IEnumerator body)
+    {
+        this.owner = owner;
+        routineName = name;
+        _stack.Clear();
+        _stack.Push(body);
+        _wait = null;
+        lastStepFrame = -1;
+        isRunning = true;
+    }
+
+    /// <summary>Drops what the finished routine points at, so a spare keeps nothing alive.</summary>
+    internal void Release()
+    {
+        _stack.Clear();
+        _wait = null;
     }
 
     public string? name => routineName;
@@ -124,22 +144,51 @@ public sealed class WaitWhile : IWaitCondition
 internal static class Routines
 {
     static readonly List<Routine> s_all = new();
+    // Finished restartable routines, so effects that restart a routine on every beat make no garbage.
+    static readonly Stack<Routine> s_spare = new();
 
     internal static void Reset() => s_all.Clear();
 
     internal static Routine Start(Behaviour owner, string? name, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        var r = new Routine(owner, name, body);
+        return Begin(new Routine(owner, name, body));
+    }
+
+    /// <summary>Stops the owner's routines of that name and runs <paramref name="body"/> under it.</summary>
+    internal static void Restart(Behaviour owner, string name, IEnumerator body)
+    {
+        ArgumentNullException.ThrowIfNull(body);
+        StopByName(owner, name);
+        Routine r;
+        if (s_spare.Count > 0)
+        {
+            r = s_spare.Pop();
+            r.Reuse(owner, name, body);
+        }
+        else r = new Routine(owner, name, body);
+        r.recyclable = true;
+        if (!Begin(r).isRunning && !s_all.Contains(r)) Recycle(r);
+    }
+
+    static Routine Begin(Routine r)
+    {
+        var owner = r.owner;
         if (owner.dead || owner._gameObject is not { isLive: true } go || !go.activeInHierarchy)
         {
-            Log.Warning($"Routine {name ?? "(unnamed)"} not started: {owner.GetType().Name} is inactive");
+            Log.Warning($"Routine {r.routineName ?? "(unnamed)"} not started: {owner.GetType().Name} is inactive");
             r.Stop();
             return r;
         }
         s_all.Add(r);
         r.Step();
         return r;
+    }
+
+    static void Recycle(Routine r)
+    {
+        r.Release();
+        s_spare.Push(r);
     }
 
     internal static void StopByName(Behaviour owner, string name)
@@ -167,7 +216,14 @@ internal static class Routines
             if (r.lastStepFrame == Time.frameCount) continue;
             if (r.Ready()) r.Step();
         }
-        s_all.RemoveAll(static r => !r.isRunning);
+        int kept = 0;
+        for (int i = 0; i < s_all.Count; i++)
+        {
+            var r = s_all[i];
+            if (r.isRunning) s_all[kept++] = r;
+            else if (r.recyclable) Recycle(r);
+        }
+        s_all.RemoveRange(kept, s_all.Count - kept);
     }
 
     internal static void Invoke(Behaviour owner, string method, float seconds)

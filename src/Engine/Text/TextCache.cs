@@ -75,6 +75,9 @@ public static class TextCache
             && e.height == rect.height && e.scale == pixelsPerUnit && e.fonts == FontLibrary.generation;
     }
 
+    /// <summary>The pixel scale the label's current raster was asked for; 0 when it has none.</summary>
+    public static float ScaleOf(TextGraphic label) => s_entries.TryGetValue(label, out var e) && e.version >= 0 ? e.scale : 0f;
+
     /// <summary>Ends a label's raster, GPU copy included; the label's destruction calls it.</summary>
     public static void Release(TextGraphic label)
     {

@@ -74,6 +74,36 @@ public class RoutineTests
     }
 
     [Fact]
+    public void A_restart_replaces_the_running_routine_of_its_name_and_a_reused_one_keeps_no_old_wait()
+    {
+        var loop = World0.Fresh();
+        var h = Host();
+        var trace = new List<string>();
+        IEnumerator Slow(string tag) { trace.Add(tag + "0"); yield return new WaitForSeconds(10f); trace.Add(tag + "1"); }
+        IEnumerator Quick(string tag) { trace.Add(tag + "0"); yield return null; trace.Add(tag + "1"); }
+
+        h.RestartRoutine("pulse", Slow("a"));
+        loop.Step();
+        h.RestartRoutine("pulse", Quick("b"));
+        loop.Run(2);
+        Assert.Equal(new[] { "a0", "b0", "b1" }, trace);
+
+        // Both earlier runs have ended and are spares now: the next restarts must start clean.
+        trace.Clear();
+        h.RestartRoutine("pulse", Quick("c"));
+        h.RestartRoutine("other", Quick("d"));
+        loop.Step();
+        Assert.Equal(new[] { "c0", "d0", "c1", "d1" }, trace);
+
+        h.gameObject.SetActive(false);
+        trace.Clear();
+        h.RestartRoutine("pulse", Quick("e"));
+        h.gameObject.SetActive(true);
+        loop.Run(2);
+        Assert.Empty(trace);
+    }
+
+    [Fact]
     public void An_unnamed_routine_is_not_stopped_by_name()
     {
         var loop = World0.Fresh();

@@ -48,6 +48,34 @@ public class TextDrawingTests
     }
 
     [DisplayFact]
+    public void A_label_scaled_within_a_step_of_its_raster_keeps_it_and_a_larger_zoom_draws_it_sharper()
+    {
+        var s = new DrawScene();
+        var cam = s.Camera(out var rt);
+        var root = s.CanvasOn(cam).transform;
+        var label = s.UI<Text>(root, 0f, 0f, 170f, 60f, "pulse");
+        label.text = "Love";
+        label.fontSize = 30;
+        s.Render(rt);
+        float first = TextCache.ScaleOf(label);
+        int drawn = TextCache.rasterCount;
+
+        // A beat pulse: up a little past the next step and back, as a scale effect does.
+        foreach (var k in new[] { 1.1f, 1.2f, 1.1f, 1f })
+        {
+            label.transform.localScale = new Vector3(k, k, 1f);
+            s.Render(rt);
+        }
+        Assert.Equal(drawn, TextCache.rasterCount);
+        Assert.Equal(first, TextCache.ScaleOf(label));
+
+        label.transform.localScale = new Vector3(1.8f, 1.8f, 1f);
+        s.Render(rt);
+        Assert.Equal(drawn + 1, TextCache.rasterCount);
+        Assert.True(TextCache.ScaleOf(label) > first + 0.25f, TextCache.ScaleOf(label).ToString());
+    }
+
+    [DisplayFact]
     public void A_label_under_a_mask_is_cut_to_the_mask()
     {
         var s = new DrawScene();
