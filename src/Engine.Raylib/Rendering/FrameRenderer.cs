@@ -124,8 +124,9 @@ public sealed class FrameRenderer : IScreenCaptureBackend
             {
                 _ctx.Flush();
                 Rlgl.DrawRenderBatchActive();
+                t = Timings.Lap($"draw: camera '{cam.name}' submitted", t);
                 Gl.glFinish();
-                t = Timings.Lap($"draw: camera '{cam.name}' finished", t);
+                t = Timings.Lap($"draw: camera '{cam.name}' drawn after submitting", t);
             }
         }
         try { DrawOverlays(screen); }
