@@ -11,6 +11,8 @@ namespace Zentrova.Bench;
 /// The gallery on a folder of 12-megapixel photos, made at run time under /tmp and removed at
 /// the end: time until the first thumbnail is on screen, the longest frame while the folder
 /// decodes (scrolled through row by row), and the bytes the host layer allocates per idle frame.
+/// A frame over 50 ms is listed with where its time went (updates, drawing, methods compiled on
+/// first use, a full collection); the collector's own events tell its pauses apart from them.
 /// Usage: dotnet run -c Release --project bench -- gallery [--photos N] [--keep]
 /// </summary>
 internal static class GalleryHarness
@@ -83,8 +85,20 @@ internal static class GalleryHarness
         var screens = new HostScreens(HostState.InMemory());
         screens.app.isLive = _ => false;
         screens.Install();
-        for (int i = 0; i < 10; i++) loop.Step();
+        // The user arrives from home, as in the program: what any screen draws is warm by then,
+        // and what the gallery's first frame costs is its own.
+        screens.OnHostCall("CallHome", Array.Empty<string>());
+        for (int i = 0; i < 60; i++) loop.Step();
 
+        // Where a slow frame's time went: until the input phase ends, the updates, the drawing.
+        double inputEnd = 0, animateEnd = 0, renderEnd = 0;
+        var stamp = Stopwatch.StartNew();
+        loop.AddHook(FramePhase.Input, () => inputEnd = stamp.Elapsed.TotalMilliseconds);
+        loop.AddHook(FramePhase.Animate, () => animateEnd = stamp.Elapsed.TotalMilliseconds);
+        loop.AddHook(FramePhase.Record, () => renderEnd = stamp.Elapsed.TotalMilliseconds);
+        using var gc = new GcWatch();
+        long allocatedBefore = GC.GetTotalAllocatedBytes(precise: true);
+        var pausedBefore = GC.GetTotalPauseDuration();
         var clock = Stopwatch.StartNew();
         screens.OnHostCall("CallGallery", Array.Empty<string>());
         double firstOnScreen = -1, longest = 0, longestDuringFirst = 0;
@@ -96,10 +110,12 @@ internal static class GalleryHarness
         while (clock.Elapsed.TotalSeconds < 60)
         {
             int g2 = GC.CollectionCount(2);
-            var f = Stopwatch.StartNew();
+            var jitBefore = System.Runtime.JitInfo.GetCompilationTime(currentThread: true);
+            long jitMethods = System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true);
+            double begin = stamp.Elapsed.TotalMilliseconds;
             loop.Step();
-            double ms = f.Elapsed.TotalMilliseconds;
-            if (ms > 50) slowNotes.Add($"#{frame}: {ms:0} ms (screens' step {screens.lastTickMs:0.0} ms{(GC.CollectionCount(2) > g2 ? ", full collection" : "")})");
+            double ms = stamp.Elapsed.TotalMilliseconds - begin;
+            if (ms > 50) slowNotes.Add($"#{frame}: {ms:0} ms (input {inputEnd - begin:0}, updates {animateEnd - inputEnd:0}, drawing {renderEnd - animateEnd:0}, compiling {System.Runtime.JitInfo.GetCompiledMethodCount(currentThread: true) - jitMethods} methods {(System.Runtime.JitInfo.GetCompilationTime(currentThread: true) - jitBefore).TotalMilliseconds:0}; screens' step {screens.lastTickMs:0.0} ms{(GC.CollectionCount(2) > g2 ? ", full collection" : "")})");
             frames.Add(ms);
             frame++;
             if (firstOnScreen < 0 && screens.thumbnails.uploaded > 0)
@@ -119,6 +135,15 @@ internal static class GalleryHarness
         Console.WriteLine($"frames over 50 ms: {slowNotes.Count}" + (slowNotes.Count > 0 ? " — " + string.Join(", ", slowNotes.Take(8)) : ""));
         frames.Sort();
         Console.WriteLine($"first thumbnail on screen: {firstOnScreen:0} ms (target ≤ 300 ms)");
+        long allocated = GC.GetTotalAllocatedBytes(precise: true) - allocatedBefore;
+        var full = GC.GetGCMemoryInfo(GCKind.FullBlocking);
+        Console.WriteLine($"collector: {(System.Runtime.GCSettings.IsServerGC ? "server" : "workstation")}, latency mode now {System.Runtime.GCSettings.LatencyMode}; "
+            + $"{allocated / 1e6:0.0} MB allocated while decoding ({allocated / Math.Max(1, screens.thumbnails.uploaded) / 1024:0} KB a thumbnail), "
+            + $"{(GC.GetTotalPauseDuration() - pausedBefore).TotalMilliseconds:0} ms paused in all");
+        Console.WriteLine("  " + gc.Summary());
+        if (full.Index > 0)
+            Console.WriteLine($"  last full blocking collection: #{full.Index}, {full.PauseDurations[0].TotalMilliseconds:0} ms, compacted {full.Compacted}, heap {full.HeapSizeBytes / 1e6:0} MB, promoted {full.PromotedBytes / 1e6:0} MB, pinned objects {full.PinnedObjectsCount}, load {full.MemoryLoadBytes / 1e9:0.0} of {full.TotalAvailableMemoryBytes / 1e9:0.0} GB");
+        Console.WriteLine($"load average: {File.ReadAllText("/proc/loadavg").Trim()}");
         Console.WriteLine($"all {screens.thumbnails.uploaded} thumbnails: {total:0.0} s over {frame} frames; frame time median {frames[frames.Count / 2]:0.0} ms, 99th percentile {frames[(int)(frames.Count * 0.99)]:0.0} ms, longest {longest:0.0} ms (target ≤ 50 ms)");
 
         // Idle: the gallery closed, then home shown and left alone.

@@ -38,16 +38,17 @@ public class CommandLineTests
     {
         RenderOptions? got = null;
         var ctx = new CliContext { output = new StringWriter(), errors = new StringWriter(), render = o => { got = o; return 0; } };
-        int code = Cli.Run(["render", "--photos", "what?.jpg", "a?b?.png", "--text", "--hi--", "--text", "two words", "--template", "18", "--layer", "2", "--beat", "9.5", "--language", "hindi"], ctx);
+        int code = Cli.Run(["render", "--photos", "what?.jpg", "a?b?.png", "--text", "--hi--", "--text", "two words", "--template", "106", "--layer", "2", "--beat", "9.5", "--language", "hindi"], ctx);
         Assert.True(code == 0, ctx.errors.ToString());
         Assert.Equal(new[] { "what?.jpg", "a?b?.png" }, got!.photos);
         Assert.Equal(new[] { "--hi--", "two words" }, got.texts);
-        Assert.Equal((18, 2, 9.5f, "Hindi", 720), (got.template, got.layer, got.beat, got.language, got.quality));
+        Assert.Equal((106, 2, 9.5f, "Hindi", 720), (got.template, got.layer, got.beat, got.language, got.quality));
     }
 
     [Theory]
     [InlineData("--template abc", "error: --template takes a number, not 'abc'")]
-    [InlineData("--template 999", "error: template 999 is not one of ")]
+    [InlineData("--template 999", "error: template 999 is not one of 16, 17, ")]
+    [InlineData("--template 109", "error: template 109 is not one of 16, 17, 18, 19, 20, 21, 22, 23, 24, 25, 26, 27, 28, 29, 30, 31, 32, 33, 34, 35, 101, 102, 103, 104, 105, 106, 107, 108")]
     [InlineData("--photos 1 2 3 4 5 6 7", "error: --photos takes at most six photos, not 7")]
     [InlineData("--language Klingon", "error: language 'Klingon' is not one of English, ")]
     [InlineData("--layer 9", "error: --layer takes 0 to 6, not '9'")]

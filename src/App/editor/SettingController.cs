@@ -181,7 +181,17 @@ public partial class SettingController : Behaviour
         if (Input.GetKeyDown(KeyCode.Escape)) OnBackKey();
         else if (typing) return;
         else if (Input.GetKeyDown(KeyCode.Space)) TogglePlayback();
-        else if (Input.GetKeyDown(KeyCode.E) && (Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl))) OpenQualityPanel();
+        else if (Input.GetKeyDown(KeyCode.E) && control) OpenQualityPanel();
+        else if (Input.GetKeyDown(KeyCode.Return) && control) ExportStraightAway();
+    }
+
+    static bool control => Input.GetKey(KeyCode.LeftControl) || Input.GetKey(KeyCode.RightControl);
+
+    /// <summary>Ctrl+Enter: the video at 720p without the quality panel, from either screen.</summary>
+    void ExportStraightAway()
+    {
+        Log.Info("Editor: Ctrl+Enter exports at 720 straight away");
+        OnClickDirectExportVideo();
     }
 
     /// <summary>A text field has the keyboard (the host's text screen): its keys are letters, not commands.</summary>

@@ -55,39 +55,45 @@ public partial class ApplyExportSetting : Behaviour
 
             if (record.shouldLoadPartileFromBundle)
             {
-                if (record.particleBundle != null) StartRoutine(nameof(LoadAssetBundle), LoadAssetBundle(record.particleBundle, record.prefabName));
+                // The song and the recording wait for the template, so the video's first frame has it.
+                StartRoutine(nameof(LoadAssetBundle), PlaceBundleTemplate(record));
+                return;
             }
-            else if (record.selectedParticle != null)
+            if (record.selectedParticle != null)
             {
                 placedParticle = Place(record.selectedParticle, parentGO);
                 SetUpTemplate(placedParticle);
             }
-
-            if (string.IsNullOrEmpty(record.audioPath))
-            {
-                Log.Info(" Found audio path is null.!");
-                if (record.selectionAudioClip == null)
-                {
-                    SongFailed("there is no song to play");
-                    return;
-                }
-                audioSource!.clip = record.selectionAudioClip;
-                StartSongAndRecording();
-                if (txt != null) txt.text = record.selectionAudioClip.length.ToString(System.Globalization.CultureInfo.CurrentCulture);
-                if (imgSetupManager != null) SetUpAnimationData(imgSetupManager, ManageTransaction(record.id.Count, audioSource.clip!));
-            }
-            else
-            {
-                Log.Info("ExportController.instance.audioPath is" + record.audioPath);
-                StartRoutine(nameof(LoadAudio), LoadAudio(record.audioPath, imgSetupManager));
-            }
+            StartSong(record);
         }
         catch (Exception e)
         {
             Log.Error(" Found an error on Start Method :- " + e.Message);
             // Before the song starts nothing will ever end this screen: the user is told and may go back.
             if (OnVideoStopHandler.instance is not { isEverythingLoaded: true })
-                DialogManager.instance?.ShowFailure("This video could not be put together — go back to the editor and try again.");
+                DialogManager.instance?.ShowFailure(ExportFailures.PutTogether);
+        }
+    }
+
+    void StartSong(ExportController record)
+    {
+        if (string.IsNullOrEmpty(record.audioPath))
+        {
+            Log.Info(" Found audio path is null.!");
+            if (record.selectionAudioClip == null)
+            {
+                SongFailed("there is no song to play");
+                return;
+            }
+            audioSource!.clip = record.selectionAudioClip;
+            StartSongAndRecording();
+            if (txt != null) txt.text = record.selectionAudioClip.length.ToString(System.Globalization.CultureInfo.CurrentCulture);
+            if (imgSetupManager != null) SetUpAnimationData(imgSetupManager, ManageTransaction(record.id.Count, audioSource.clip!));
+        }
+        else
+        {
+            Log.Info("ExportController.instance.audioPath is" + record.audioPath);
+            StartRoutine(nameof(LoadAudio), LoadAudio(record.audioPath, imgSetupManager));
         }
     }
 
@@ -217,6 +223,67 @@ public partial class ApplyExportSetting : Behaviour
             placedParticle = Place(template, parentGO);
             SetUpTemplate(placedParticle);
         }
+        else bundleError = request.error ?? $"the bundle '{bundle.name}' holds no template named '{objectName}'";
+    }
+
+    [NonSerialized] string? bundleError;
+
+    /// <summary>The record's template from its bundle, then the song; a bundle that cannot give it ends the export before anything is recorded.</summary>
+    IEnumerator PlaceBundleTemplate(ExportController record)
+    {
+        var bundle = record.particleBundle;
+        if (bundle == null)
+        {
+            // The editor's bundle was closed (a later template's load closes it first): its file is opened again.
+            var open = AssetBundle.LoadFromFileAsync(record.particlePath);
+            while (!open.isDone) yield return null;
+            bundle = open.assetBundle;
+            if (bundle == null)
+            {
+                TemplateFailed(open.error ?? "the bundle could not be opened");
+                yield break;
+            }
+            LoadTemplate.ReShaderMapping(bundle);
+            record.particleBundle = bundle;
+        }
+        var load = LoadAssetBundle(bundle, record.prefabName);
+        while (true)
+        {
+            bool more;
+            try
+            {
+                more = load.MoveNext();
+            }
+            catch (Exception e)
+            {
+                TemplateFailed($"the template could not be made ({e.GetType().Name}: {e.Message})");
+                yield break;
+            }
+            if (!more) break;
+            yield return load.Current;
+        }
+        if (placedParticle == null)
+        {
+            TemplateFailed(bundleError ?? "the template could not be made");
+            yield break;
+        }
+        try
+        {
+            StartSong(record);
+        }
+        catch (Exception e)
+        {
+            Log.Error("ApplyExportSetting: the song could not be started: " + e.Message);
+            DialogManager.instance?.ShowFailure(ExportFailures.PutTogether);
+        }
+    }
+
+    void TemplateFailed(string detail)
+    {
+        Log.Error("ApplyExportSetting: the template cannot be placed: " + detail);
+        ExportFailures.detail = detail;
+        CaptureController.TellRecordingFailedToHost();
+        DialogManager.instance?.ShowFailure(ExportFailures.TemplateUnreadable);
     }
 
     public override void OnDestroy()

@@ -4,6 +4,8 @@ namespace Zentrova.App;
 public static class ExportFailures
 {
     public const string SongUnreadable = "This song could not be read — pick another song and try again.";
+    public const string PutTogether = "This video could not be put together — go back to the editor and try again.";
+    public const string TemplateUnreadable = "This template could not be opened — go back to the editor and pick another one.";
     public const string FocusLost = "The video was stopped because another app started playing sound.";
 
     /// <summary>The message of the export that failed last in this process; null when none did.</summary>
@@ -16,32 +18,46 @@ public static class ExportFailures
     public static string Describe(Exception e) => e switch
     {
         UnauthorizedAccessException => NotWritable,
-        IOException io when IsDiskFull(io.Message) => DiskFull,
+        IOException io when IsDiskFull(io.Message) => Describe(io.Message),
         _ => Describe(e.Message),
     };
 
     const string MadeNot = "The video could not be made: {0}.";
 
+    /// <summary>Sentences with a part that is the system's own (a folder, a reason), kept as it is in every language.</summary>
+    static readonly string[] s_withPart = { DiskFullIn, MadeNot };
+
     /// <summary>The ten texts of a message; the recorder's own reason inside one stays as it is.</summary>
     public static Language Texts(string message)
     {
         if (Translations.TryGet(message, out var known)) return known;
-        string prefix = MadeNot[..MadeNot.IndexOf("{0}", StringComparison.Ordinal)];
-        if (!message.StartsWith(prefix, StringComparison.Ordinal) || !message.EndsWith('.')) return Translations.Get(message);
-        string reason = message[prefix.Length..^1];
-        var row = Translations.Get(MadeNot);
-        string F(string t) => t.Replace("{0}", reason);
-        return new Language
+        foreach (var sentence in s_withPart)
         {
-            English = F(row.English), Telugu = F(row.Telugu), Tamil = F(row.Tamil), Malayalam = F(row.Malayalam), Kannada = F(row.Kannada),
-            Hindi = F(row.Hindi), Gujarati = F(row.Gujarati), Marathi = F(row.Marathi), Punjabi = F(row.Punjabi), Arabic = F(row.Arabic),
-        };
+            int at = sentence.IndexOf("{0}", StringComparison.Ordinal);
+            string prefix = sentence[..at], suffix = sentence[(at + 3)..];
+            if (message.Length < prefix.Length + suffix.Length || !message.StartsWith(prefix, StringComparison.Ordinal)
+                || !message.EndsWith(suffix, StringComparison.Ordinal)) continue;
+            string part = message[prefix.Length..^suffix.Length];
+            var row = Translations.Get(sentence);
+            string F(string t) => t.Replace("{0}", part);
+            return new Language
+            {
+                English = F(row.English), Telugu = F(row.Telugu), Tamil = F(row.Tamil), Malayalam = F(row.Malayalam), Kannada = F(row.Kannada),
+                Hindi = F(row.Hindi), Gujarati = F(row.Gujarati), Marathi = F(row.Marathi), Punjabi = F(row.Punjabi), Arabic = F(row.Arabic),
+            };
+        }
+        return Translations.Get(message);
     }
 
     public static string Describe(string? reason)
     {
         string r = reason ?? "";
-        if (IsDiskFull(r)) return DiskFull;
+        if (IsDiskFull(r))
+        {
+            // The recorder names the folder that ran out of room; the user is told which one.
+            var m = System.Text.RegularExpressions.Regex.Match(r, "Not enough space in (.+?) to save the video");
+            return m.Success ? DiskFullIn.Replace("{0}", m.Groups[1].Value) : DiskFull;
+        }
         if (r.Contains("cannot be written", StringComparison.OrdinalIgnoreCase) || r.Contains("does not exist", StringComparison.OrdinalIgnoreCase)
             || r.Contains("denied", StringComparison.OrdinalIgnoreCase))
             return NotWritable;
@@ -51,6 +67,7 @@ public static class ExportFailures
         return r.Length > 0 ? MadeNot.Replace("{0}", r) : "The video could not be made — try again.";
     }
 
+    public const string DiskFullIn = "Not enough space in {0} to save the video — free some space and try again.";
     public const string DiskFull = "The disk is full, so the video could not be saved — free some space and try again.";
     public const string NotWritable = "The video folder cannot be written — choose another folder and try again.";
     public const string EncoderMissing = "The video encoder (FFmpeg) is missing — install it and try again.";

@@ -160,14 +160,17 @@ public static partial class EditorScene
         var r = Node(name, parent, anchor, position, size, pivot);
         var image = Fill(r, "pill", accent ? Color.white : Palette.Raised);
         if (accent) AccentGradient(r.gameObject);
-        float textLeft = 0f;
+        float textLeft = 0f, textRight = 0f;
         if (icon != null)
         {
             Icon("Icon", r, icon, size.y * 0.5f, new Vector2(-size.x / 2f + size.y * 0.55f, 0f));
-            textLeft = size.y * 0.45f;
+            // The label starts past the icon, so a long translation shrinks instead of running over it.
+            textLeft = size.y * 0.8f + 4f;
+            textRight = size.y * 0.25f;
         }
         var label = Label("Label", r, text, TypeSize.Button, Palette.Title, bold: true);
         ((RectTransform)label.transform).offsetMin = new Vector2(textLeft, 0f);
+        ((RectTransform)label.transform).offsetMax = new Vector2(-textRight, 0f);
         var button = Wire(r.gameObject, onClick);
         button.targetGraphic = image;
         return button;

@@ -227,7 +227,7 @@ public static partial class EditorScene
         var top = Band("TopBar", screen, 1f, 0f, TopBarHeight);
         IconButton("BackButton", top, "back", new Vector2(64f, -56f), c.GoToPreviewScreen, 72f, anchor: new Vector2(0f, 1f));
         IconButton("HomeButton", top, "home", new Vector2(152f, -56f), c.OnDirectGotoHome, 72f, anchor: new Vector2(0f, 1f));
-        Pill("ExportButton", top, "Export", new Vector2(1f, 0.5f), new Vector2(-32f, 0f), new Vector2(220f, 76f), c.Export, accent: true, icon: "export", pivot: new Vector2(1f, 0.5f));
+        Pill("ExportButton", top, "Export", new Vector2(1f, 0.5f), new Vector2(-32f, 0f), new Vector2(250f, 76f), c.Export, accent: true, icon: "export", pivot: new Vector2(1f, 0.5f));
 
         // The preview between the two slider columns.
         float bottom = BottomBarHeight + StripHeight + 16f;

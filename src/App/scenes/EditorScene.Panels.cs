@@ -4,8 +4,11 @@ namespace Zentrova.App;
 
 public static partial class EditorScene
 {
-    const float QualitySheetHeight = 700f;
+    const float QualitySheetHeight = 752f;
     const float QualitySeconds = 0.3f;
+
+    /// <summary>The quality panel's line about the shortcut that skips it.</summary>
+    public const string DirectExportHint = "Ctrl+Enter exports 720p straight away";
 
     static void BuildQualityPanel(SettingController c, Transform root)
     {
@@ -32,6 +35,9 @@ public static partial class EditorScene
         c.res720 = QualityOption("Res720", sheet, -424f, "720p HD", "Sharpest, best for sharing", "720 × 1280", () => c.OnSelectQuality(720), chosen: true, c);
 
         Pill("Cancel", sheet, "Cancel", new Vector2(0.5f, 1f), new Vector2(0f, -600f), new Vector2(656f, 88f), c.OnQualityPanelOut, accent: false);
+        // The keyboard's way past this panel, for the next video.
+        var shortcut = Band("Shortcut", sheet, 1f, -680f, 40f);
+        Label("Text", shortcut, DirectExportHint, TypeSize.Caption, Palette.Hint);
 
         backdrop.gameObject.SetActive(false);
         sheet.gameObject.SetActive(false);
@@ -64,9 +70,9 @@ public static partial class EditorScene
         surface.color = Palette.Raised;
         var head = Node("Title", row, new Vector2(0f, 0.5f), new Vector2(112f, 18f), new Vector2(340f, 44f), new Vector2(0f, 0.5f));
         Label("Text", head, title, TypeSize.Body, Palette.Title, TextAnchor.MiddleLeft, bold: true, translate: false);
-        var cap = Node("Caption", row, new Vector2(0f, 0.5f), new Vector2(112f, -22f), new Vector2(400f, 36f), new Vector2(0f, 0.5f));
+        var cap = Node("Caption", row, new Vector2(0f, 0.5f), new Vector2(112f, -22f), new Vector2(376f, 36f), new Vector2(0f, 0.5f));
         Label("Text", cap, caption, TypeSize.Caption, Palette.Hint, TextAnchor.MiddleLeft);
-        var dims = Node("Size", row, new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(160f, 36f), new Vector2(1f, 0.5f));
+        var dims = Node("Size", row, new Vector2(1f, 0.5f), new Vector2(-28f, 0f), new Vector2(130f, 36f), new Vector2(1f, 0.5f));
         Label("Text", dims, size, TypeSize.Caption, Palette.Body, TextAnchor.MiddleRight, translate: false);
         Wire(row.gameObject, choose);
         return row.gameObject;

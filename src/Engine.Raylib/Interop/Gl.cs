@@ -65,6 +65,9 @@ internal static unsafe partial class Gl
     [LibraryImport(Lib)] public static partial void glReadPixels(int x, int y, int width, int height, int format, int type, void* pixels);
     [LibraryImport(Lib)] public static partial void glFinish();
     [LibraryImport(Lib)] public static partial void glFlush();
+    [LibraryImport(Lib)] public static partial nint glFenceSync(int condition, int flags);
+    [LibraryImport(Lib)] public static partial int glClientWaitSync(nint sync, int flags, ulong timeoutNs);
+    [LibraryImport(Lib)] public static partial void glDeleteSync(nint sync);
     [LibraryImport(Lib)] public static partial void glPixelStorei(int pname, int param);
     [LibraryImport(Lib)] public static partial void glGetIntegerv(int pname, int* data);
     [LibraryImport(Lib)] public static partial void glBindFramebuffer(int target, uint framebuffer);

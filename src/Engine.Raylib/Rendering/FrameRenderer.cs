@@ -139,10 +139,32 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         if (_screenshots.Count > 0) TakeScreenshots(screen);
         if (presentToWindow) Present(screen);
         else Gl.glFlush();
-        Timings.Lap("draw: present or flush", t);
+        PaceWithGpu();
+        Timings.Lap("draw: present or flush, and the wait for the frame before", t);
 
         // Drop references so destroyed objects are not kept alive by the lists.
         _list.Clear();
+    }
+
+    nint _previousFrame;
+
+    /// <summary>
+    /// Keeps at most one frame queued behind the one being drawn. Without a swap to wait on (a
+    /// hidden window, or a driver that does not block there) GL lets submitted frames pile up
+    /// unrendered, and a hundred frames later one call pays for all of them at once: a stall of
+    /// half a second that shows on whichever frame it falls, while the frames before it looked cheap.
+    /// </summary>
+    void PaceWithGpu()
+    {
+        const int SyncGpuCommandsComplete = 0x9117, SyncFlushCommands = 0x1;
+        var fence = Gl.glFenceSync(SyncGpuCommandsComplete, 0);
+        if (_previousFrame != 0)
+        {
+            // The timeout only guards against a driver that never signals; a frame is never that long.
+            Gl.glClientWaitSync(_previousFrame, SyncFlushCommands, 2_000_000_000UL);
+            Gl.glDeleteSync(_previousFrame);
+        }
+        _previousFrame = fence;
     }
 
     readonly List<string> _leaks = new();

@@ -25,9 +25,12 @@ internal static class RenderCommand
         var photos = Cli.PhotosOption();
         photos.Description = "One photo: a theme; two to six: a slideshow (default: a sample photo). Each photo is its own argument";
         var song = new Option<string>("--song") { Description = "The song (default: the built-in song)", HelpName = "FILE" };
-        var template = Number("--template", "The particle template (default 18)", n => BuiltInCatalogue.all.Any(e => e.number == n)
-            ? null
-            : $"template {n} is not one of {string.Join(", ", BuiltInCatalogue.all.Select(e => e.number).Order())}");
+        var store = Store.ParticleStore.Shipped().Select(e => e.number).Order().ToArray();
+        var template = Number("--template",
+            "The particle template (default 18)" + (store.Length > 0 ? $"; {store[0]} to {store[^1]} come from the store and are downloaded into your data first" : ""),
+            n => BuiltInCatalogue.all.Any(e => e.number == n) || store.Contains(n)
+                ? null
+                : $"template {n} is not one of {string.Join(", ", BuiltInCatalogue.all.Select(e => e.number).Order().Concat(store))}");
         var theme = Number("--theme", $"The theme for one photo, 0 to {BuiltInThemes.All.Length - 1} (default 4)",
             n => n < BuiltInThemes.All.Length ? null : $"--theme takes 0 to {BuiltInThemes.All.Length - 1}, not {n}");
         var transition = Number("--transition", $"The slideshow for several photos, 0 to {BuiltInTransitions.All.Length - 1} (default 0)",

@@ -4,6 +4,8 @@ using Zentrova.Engine.Bridge;
 using Zentrova.Engine.RaylibBackend;
 using Zentrova.Engine.RaylibBackend.Particles;
 using Zentrova.Engine.Video;
+using Zentrova.Host.Desktop;
+using Zentrova.Host.Store;
 
 namespace Zentrova.Host;
 
@@ -41,6 +43,8 @@ internal sealed record ExportChoices
     public bool readNow { get; init; }
     /// <summary>The window's route: the real-time clock, every frame drawn, the recorder on wall time.</summary>
     public bool realTime { get; init; }
+    /// <summary>The store a template that is not built in comes from; null for the shipped one, downloading into the user's data.</summary>
+    public ParticleStore? store { get; init; }
 }
 
 /// <summary>How an offline export ended.</summary>
@@ -85,6 +89,15 @@ internal static class OfflineExport
             if (cancel.IsCancellationRequested) return Ended(null, null, true);
             choices = choices with { photoPaths = readable };
             host = new RenderHost(choices.outDir, choices);
+            if (choices.template is { } number && !BuiltInCatalogue.all.Any(e => e.number == number))
+            {
+                // As the store screen would: downloaded into the user's data, then chosen in the editor.
+                var store = choices.store ?? ParticleStore.Default(HostState.LoadDefault());
+                var installed = store.Install(number, out var problem);
+                if (installed == null) return Ended(null, $"template {number} cannot be used: {problem}", false);
+                notes.WriteLine($"Template {number} ({installed.name}) from the store: {installed.bundle}");
+                host.storeTemplate = (store, installed);
+            }
             if (choices.realTime) AudioEngine.Install(loop);
             else
             {
@@ -136,6 +149,7 @@ internal static class OfflineExport
                     }
                     return Ended(null, failure, false);
                 }
+                if (host.problem is { } problem) return Ended(null, problem, false);
                 if (host.recordingFailed) return Ended(null, ExportFailures.last ?? "the recording was abandoned", false);
                 // Nobody is there to answer the rate prompt: "Later" keeps it for the next video.
                 if (dialog?.rateUsPanel is { activeSelf: true } && !answered)

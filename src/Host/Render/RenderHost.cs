@@ -2,6 +2,7 @@ using Zentrova.App;
 using Zentrova.Engine;
 using Zentrova.Engine.Bridge;
 using Zentrova.Host.Desktop;
+using Zentrova.Host.Store;
 
 namespace Zentrova.Host;
 
@@ -29,6 +30,12 @@ internal sealed class RenderHost : DesktopHost
     public (string path, string ads)? playerScreen { get; internal set; }
 
     public bool recordingFailed { get; private set; }
+
+    /// <summary>The store template the user chose, installed in their data, with the store it came from.</summary>
+    public (ParticleStore store, InstalledTemplate template)? storeTemplate { get; internal set; }
+
+    /// <summary>Why the editor could not be given the user's choices; the export ends with it.</summary>
+    public string? problem { get; internal set; }
 
     /// <summary>The editor has been given every choice and the export was asked for.</summary>
     public bool exportAsked { get; internal set; }
@@ -94,6 +101,11 @@ internal sealed class RenderScreens : IHostScreens
     const int SettleFrames = 60;
     const int StartFrames = 30;
 
+    /// <summary>Frames after the project for the store template's tap, and the most its bundle may take to show.</summary>
+    const int TapFrames = 60;
+    const int BundleFrames = 300;
+    bool _storeShown;
+
     void Poll()
     {
         switch (_step)
@@ -102,20 +114,44 @@ internal sealed class RenderScreens : IHostScreens
                 // The editor's panels fill in their first frames; the host's project comes after.
                 Timings.Mark("render host: the editor is up");
                 if (++_waited < StartFrames) break;
+                // What the user downloaded, as the store screens send it once the editor is live.
+                _host.storeTemplate?.store.SendCatalogue();
                 OpenProject();
                 Timings.Mark("render host: project opened");
                 _step = Step.Settling;
                 _waited = 0;
                 break;
-            case Step.Settling when ++_waited == SettleFrames:
-                SetChoices();
-                Timings.Mark("render host: choices set");
-                break;
-            case Step.Settling when _waited == 2 * SettleFrames:
-                SettingController.instance?.Export();
-                Timings.Mark("render host: export pressed");
-                _step = Step.Exporting;
-                _waited = 0;
+            case Step.Settling:
+                _waited++;
+                if (_host.storeTemplate is { } chosen && !_storeShown)
+                {
+                    var t = chosen.template;
+                    if (_waited == TapFrames / 2) OpenStoreCategory(t);
+                    else if (_waited == TapFrames) TapStoreTemplate(t);
+                    else if (_waited > TapFrames && ShowsStoreTemplate(t))
+                    {
+                        _storeShown = true;
+                        _waited = 0;
+                    }
+                    else if (_waited > TapFrames + BundleFrames)
+                    {
+                        _host.problem = $"template {t.number} ({t.name}) could not be opened from {t.bundle}";
+                        _step = Step.Done;
+                    }
+                    break;
+                }
+                if (_waited == SettleFrames)
+                {
+                    SetChoices();
+                    Timings.Mark("render host: choices set");
+                }
+                else if (_waited == 2 * SettleFrames)
+                {
+                    SettingController.instance?.Export();
+                    Timings.Mark("render host: export pressed");
+                    _step = Step.Exporting;
+                    _waited = 0;
+                }
                 break;
             case Step.Exporting when ++_waited == 20:
                 // The quality panel is up: the user's choice loads the export scene.
@@ -126,6 +162,30 @@ internal sealed class RenderScreens : IHostScreens
                 break;
         }
     }
+
+    static bool IsBuiltIn(int number) => BuiltInCatalogue.all.Any(e => e.number == number);
+
+    /// <summary>The user goes to the edit screen and opens the template's category, then taps its item, which the host's catalogue put in the strip.</summary>
+    static void OpenStoreCategory(InstalledTemplate t)
+    {
+        var editor = SettingController.instance;
+        editor?.GoToEditScreen();
+        editor?.ShowParticlePanel();
+        CategoryManagement.catManager?.OpenCategory(t.category);
+    }
+
+    static void TapStoreTemplate(InstalledTemplate t)
+    {
+        var item = SettingController.instance?.particleScrollerMask?.GetComponentsInChildren<ParticleDataCollector>(true)
+            .FirstOrDefault(c => c._IsBundle && string.Equals(c._ThumbnailPath, t.thumbnail, StringComparison.Ordinal));
+        if (item?.SelectParticleButton is not { } button || !button.Press()) Log.Warning($"Render: template {t.number} cannot be tapped in the editor's list");
+    }
+
+    static bool ShowsStoreTemplate(InstalledTemplate t) =>
+        ExportController.instance is { shouldLoadPartileFromBundle: true } record && record.selectedTemplateId == t.number
+        && record.particleBundle is { isLoaded: true }
+        && SettingController.instance?.selectedParticleTemplate is { } shown && shown != null
+        && shown.name.StartsWith(t.objectName, StringComparison.Ordinal);
 
     /// <summary>What the home screen sends when the user starts a video with these photos and this song.</summary>
     void OpenProject()
@@ -145,7 +205,8 @@ internal sealed class RenderScreens : IHostScreens
         }
         var project = new CategoryManagement.Theme
         {
-            themeid = _choices.template ?? BuiltInCatalogue.DefaultTemplate,
+            // A store template is tapped in the strip once the editor shows the project.
+            themeid = _choices.template is { } n && IsBuiltIn(n) ? n : BuiltInCatalogue.DefaultTemplate,
             sound = _choices.songPath ?? RenderCommand.DefaultSong() ?? "",
             image = photo,
             songname = Path.GetFileNameWithoutExtension(_choices.songPath ?? "Zentrova"),
@@ -159,7 +220,7 @@ internal sealed class RenderScreens : IHostScreens
     {
         var editor = SettingController.instance;
         if (_choices.language != null) HostBridge.SendMessage("SetLanguage", "ChangeLanguage", _choices.language);
-        if (_choices.photoPaths.Count > 1 && _choices.template is { } number)
+        if (_choices.photoPaths.Count > 1 && _choices.template is { } number && IsBuiltIn(number))
             CategoryManagement.catManager?.FindAndLoadTemplate(number, true, -1);
         // A tap on the transition's item in the transition panel.
         if (_choices.photoPaths.Count > 1 && _choices.transition is { } t && TransactionManager.instance is { } transitions

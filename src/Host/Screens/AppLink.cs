@@ -15,7 +15,7 @@ internal sealed class AppLink
     public const float MaxWait = 15f;
     const int LiveFrames = 2;
 
-    readonly record struct Message(string cls, string method, string? text);
+    readonly record struct Message(string cls, string method, string? text, Action? run = null);
 
     readonly Queue<Message> _queue = new();
     float _waited;
@@ -39,6 +39,14 @@ internal sealed class AppLink
         _kept.RemoveAll(k => k.m.cls == componentClass && k.m.method == method);
         _kept.Add((new Message(componentClass, method, text), 0f));
     }
+
+    /// <summary>
+    /// Runs <paramref name="work"/> after the messages sent before it have reached the app (a
+    /// frame after the last of them went out), for what no entry point does.
+    /// </summary>
+    public void Then(Action work) => _queue.Enqueue(new Message("", "", null, work));
+
+    int _lastSentFrame = int.MinValue;
 
     public void Send(string componentClass, string method, string? text = null)
     {
@@ -76,6 +84,15 @@ internal sealed class AppLink
         while (_queue.Count > 0)
         {
             var m = _queue.Peek();
+            if (m.run != null)
+            {
+                // The bridge hands a message over at the start of the next frame.
+                if (Time.frameCount <= _lastSentFrame + 1) return;
+                _queue.Dequeue();
+                try { m.run(); }
+                catch (Exception e) { Log.Error($"Host screens: follow-up work failed: {e.GetType().Name}: {e.Message}"); }
+                continue;
+            }
             if (isLive(m.cls)) _liveFor++;
             else _liveFor = 0;
             if (_liveFor >= LiveFrames)
@@ -83,6 +100,7 @@ internal sealed class AppLink
                 _queue.Dequeue();
                 _waited = 0;
                 _liveFor = LiveFrames; // the next message to a live class goes at once
+                _lastSentFrame = Time.frameCount;
                 send(m.cls, m.method, m.text);
                 continue;
             }

@@ -86,6 +86,8 @@ internal sealed class GalleryScreen : HostScreen
         _grid.Refresh();
     }
 
+    protected override void OnMirrored() => _grid?.SetMirrored(mirrored);
+
     public override void OnShow()
     {
         _mode!.Select(slideshow ? 1 : 0);

@@ -18,6 +18,24 @@ internal abstract class HostScreen
 
     public bool visible => _root != null && _root.gameObject.activeSelf;
 
+    /// <summary>Laid out right to left now.</summary>
+    public bool mirrored { get; private set; }
+
+    /// <summary>Reflects the built screen when its direction is not the language's.</summary>
+    public void MatchDirection(bool rightToLeft)
+    {
+        if (_root == null || mirrored == rightToLeft) return;
+        Mirroring.ReflectChildren(_root);
+        mirrored = rightToLeft;
+        OnMirrored();
+    }
+
+    /// <summary>After a reflection: what the screen places in code follows <see cref="mirrored"/>.</summary>
+    protected virtual void OnMirrored() { }
+
+    /// <summary>An x offset from a rectangle's anchor as laid out left to right, on the side the layout runs now.</summary>
+    protected float Along(float x) => mirrored ? -x : x;
+
     public RectTransform Ensure(Transform parent)
     {
         if (_root != null) return _root;
@@ -31,7 +49,11 @@ internal abstract class HostScreen
     protected abstract void Build(RectTransform root);
 
     /// <summary>The world that held the screen is gone; the next show builds it again.</summary>
-    public virtual void Forget() => _root = null;
+    public virtual void Forget()
+    {
+        _root = null;
+        mirrored = false;
+    }
 
     /// <summary>Just before the screen slides in.</summary>
     public virtual void OnShow() { }

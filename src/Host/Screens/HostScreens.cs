@@ -240,6 +240,7 @@ public sealed class HostScreens : IHostScreens, IDisposable
         if (to != null)
         {
             to.Ensure(_screensRoot!);
+            to.MatchDirection(Words.rightToLeft);
             to.OnShow();
             to.root.gameObject.SetActive(true);
             to.root.SetAsLastSibling();
@@ -265,7 +266,8 @@ public sealed class HostScreens : IHostScreens, IDisposable
 
     void Place()
     {
-        float w = layerRect.rect.width;
+        // A new screen comes in from the side the language reads towards.
+        float w = layerRect.rect.width * (Words.rightToLeft ? -1 : 1);
         float t = 1 - MathF.Pow(1 - _slide, 3);
         if (_incoming != null) _incoming.root.anchoredPosition = new Vector2((_slideBack ? -0.3f : 1f) * w * (1 - t), 0);
         if (_outgoing != null && _outgoing.isBuilt)
@@ -299,6 +301,7 @@ public sealed class HostScreens : IHostScreens, IDisposable
         }
         if (current is { } c)
         {
+            c.MatchDirection(Words.rightToLeft);
             // The back key belongs to the screen in front; the app under it never sees it.
             if (Input.Consume(KeyCode.Escape) && _slide >= 1f) c.OnBack();
             c.Tick(dt);
@@ -407,10 +410,84 @@ public sealed class HostScreens : IHostScreens, IDisposable
         }
     }
 
-    void OnSceneLoaded(Scene scene)
+    void OnSceneLoaded(Scene scene) => OnSceneLoaded(scene.name);
+
+    internal void OnSceneLoaded(string scene)
     {
+        if (scene == App.AppScenes.ExportScene)
+        {
+            NoteLookOfExport();
+            return;
+        }
+        if (scene != App.AppScenes.PreviewScreen) return;
         // Labels of a new editor scene show their own texts until told the language again.
-        if (scene.name == "_PreviewScreen") SendLanguage();
+        SendLanguage();
+        if (_exported)
+        {
+            _exported = false;
+            ResumeProject();
+        }
+    }
+
+    // ---- back in the editor after an export -------------------------------------------------
+
+    bool _exported;
+    string? _exportedTheme, _exportedTransition;
+
+    /// <summary>The theme or transition on screen when the user exported, by its template's name.</summary>
+    void NoteLookOfExport()
+    {
+        _exported = true;
+        RememberTemplate();
+        var record = App.ExportController.instance;
+        _exportedTheme = record?.selectedTheme is { } theme ? theme.name : null;
+        _exportedTransition = record?.transactionData is { } transition ? transition.name : null;
+    }
+
+    /// <summary>
+    /// A new editor scene starts empty: after a video, the project goes back to it as it was
+    /// (photos, song, template, theme or transition), through the entry points the start used.
+    /// </summary>
+    void ResumeProject()
+    {
+        if (state.lastProject is not { } p) return;
+        var photos = p.photos.Where(File.Exists).ToList();
+        if (photos.Count == 0) return;
+        string? song = p.song.Length > 0 && File.Exists(p.song) ? p.song : null;
+        if (!p.slideshow)
+        {
+            app.Send("CategoryManagement", "OnLoadUserData", ProjectJson(p.templateId, song ?? builtInSong ?? "", photos[0],
+                song != null ? p.songName : Words.Get("builtin_song"), ThemePosition(_exportedTheme)));
+            return;
+        }
+        app.Send("CategoryManagement", "LoadDefaultMultipleImageData", string.Join("?", photos.Take(6)));
+        if (song != null) app.Send("AudioHelperMain", "GetSelectedMusicPath", song);
+        int template = p.templateId;
+        string? transition = _exportedTransition;
+        app.Then(() => RestoreSlideshowLook(template, transition));
+    }
+
+    /// <summary>The theme's place in the theme list; -1 (a random one) when it is not a built-in theme.</summary>
+    internal static int ThemePosition(string? themeTemplate)
+    {
+        var all = App.BuiltInThemes.All;
+        for (int i = 0; i < all.Length; i++)
+            if (themeTemplate == "Theme" + all[i].name) return i;
+        return -1;
+    }
+
+    /// <summary>No entry point chooses a slideshow's template or transition, so they are chosen as a tap would.</summary>
+    static void RestoreSlideshowLook(int template, string? transition)
+    {
+        if (template != App.BuiltInCatalogue.DefaultTemplate)
+            EngineObject.FindObjectOfType<App.CategoryManagement>()?.FindAndLoadTemplate(template, true, -1);
+        if (transition == null || App.TransactionManager.instance is not { } tm) return;
+        for (int i = 0; i < tm.lstOfTranscation.Count; i++)
+        {
+            if (tm.lstOfTranscation[i].Prefab is not { } prefab || prefab.name != transition) continue;
+            if (i > 0) tm.OnClickToTransaction(prefab, i < tm.themeContainers.Count ? tm.themeContainers[i] : null);
+            return;
+        }
     }
 
     // ---- made videos ------------------------------------------------------------------------

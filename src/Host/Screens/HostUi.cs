@@ -178,6 +178,7 @@ internal sealed class HostLabel : Behaviour
     string _key = "";
     object? _arg;
     TextAnchor _align;
+    bool _mirrored;
     int _version = -1;
 
     public void Bind(Text text, string key, TextAnchor align, object? arg = null)
@@ -187,6 +188,13 @@ internal sealed class HostLabel : Behaviour
         _arg = arg;
         _align = align;
         _version = -1;
+        Refresh();
+    }
+
+    /// <summary>Aligns to the other side from now on (the screen was reflected); binding again keeps it.</summary>
+    public void Reflect()
+    {
+        _mirrored = !_mirrored;
         Refresh();
     }
 
@@ -208,9 +216,7 @@ internal sealed class HostLabel : Behaviour
         if (_text == null) return;
         _version = Words.version;
         _text.text = _arg == null ? Words.Get(_key) : Words.Format(_key, _arg);
-        // The layout stays as it is in every language (labels sit beside their icons); Arabic
-        // runs right to left inside its label.
-        _text.alignment = _align;
+        _text.alignment = _mirrored ? Mirroring.Flip(_align) : _align;
     }
 }
 

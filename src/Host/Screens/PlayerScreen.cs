@@ -65,6 +65,7 @@ internal sealed class PlayerScreen : HostScreen
         _status = HostUi.Label(HostUi.Rect(frame, "Status", Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-48, 0)), "", HostLook.BodySize, HostLook.Body, TextAnchor.MiddleCenter);
 
         var controls = HostUi.Row(root, "Controls", ViewTop + ViewHeight + 8, HostLook.Touch, 16);
+        Mirroring.KeepLeftToRight(controls);
         var play = HostUi.IconButton(controls, "PlayPause", "pause", new Vector2(0, 0.5f), new Vector2(HostLook.Touch / 2, 0), TogglePlay, filled: true);
         _playIcon = play.transform.Find("Icon")!.GetComponent<Image>();
         var track = HostUi.Rect(controls, "Seek", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(-HostLook.Touch - 16 - 176, HostLook.Touch));
@@ -106,7 +107,7 @@ internal sealed class PlayerScreen : HostScreen
     public override void OnShow()
     {
         _backToEditor!.gameObject.SetActive(_fromEditor);
-        _reveal!.anchoredPosition = _fromEditor ? new Vector2(HostLook.Margin + _reveal.sizeDelta.x / 2, 0) : new Vector2(360, 0);
+        _reveal!.anchoredPosition = _fromEditor ? new Vector2(Along(HostLook.Margin + _reveal.sizeDelta.x / 2), 0) : new Vector2(Along(360), 0);
         _shownSecond = -1;
         _shownSlider = -1;
     }

@@ -67,6 +67,8 @@ internal sealed class SongScreen : HostScreen
         HostUi.Label(HostUi.Rect(bar, "Hint", Vector2.zero, Vector2.one, new Vector2(40, 0), new Vector2(-2 * HostLook.Margin - 80, 0)), "drop_song", HostLook.CaptionSize, HostLook.Body, key: true);
     }
 
+    protected override void OnMirrored() => _list?.SetMirrored(mirrored);
+
     public override void OnShow()
     {
         _tabs!.Select((int)source);

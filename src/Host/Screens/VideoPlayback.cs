@@ -26,6 +26,8 @@ internal sealed class VideoPlayback : IDisposable
     public bool playing { get; private set; }
     public bool ended { get; private set; }
     public bool hasSound => _clip != null;
+    /// <summary>The sound is still being decoded.</summary>
+    public bool soundLoading => _audioLoading;
     public Texture2D? frame { get; private set; }
     public int framesShown { get; private set; }
 
@@ -42,17 +44,27 @@ internal sealed class VideoPlayback : IDisposable
     readonly List<AudioSource> _pausedOthers = new();
     float _othersCheck;
     bool _audioLoading;
+    bool _disposed;
+    // Background results come back to the loop that made the playback, not whichever loop is the
+    // newest when they finish (a later session's, which would run them against its own world).
+    readonly EngineLoop? _loop = EngineLoop.current;
 
     public VideoPlayback(string path, GameObject owner)
     {
         this.path = path;
         _owner = owner;
-        Task.Run(() => MediaInfo.Probe(path)).ContinueWith(t => EngineLoop.PostToMain(() => OnProbed(t.Result)), TaskScheduler.Default);
+        Task.Run(() => MediaInfo.Probe(path)).ContinueWith(t => OnMain(() => OnProbed(t.Result)), TaskScheduler.Default);
+    }
+
+    void OnMain(Action work)
+    {
+        if (_loop != null) _loop.Post(work);
+        else EngineLoop.PostToMain(work);
     }
 
     void OnProbed(MediaInfo info)
     {
-        if (state != State.Loading) return;
+        if (_disposed || state != State.Loading) return;
         if (info.error != null || !info.hasVideo || info.width <= 0 || info.height <= 0)
         {
             Fail(info.error ?? "no pictures in the file");
@@ -75,7 +87,7 @@ internal sealed class VideoPlayback : IDisposable
             {
                 try { return AudioDecoder.Decode(path); }
                 catch (InvalidDataException e) { Log.Warning($"Player: no sound for {path}: {e.Message}"); return null; }
-            }).ContinueWith(t => EngineLoop.PostToMain(() => OnSound(t.Result)), TaskScheduler.Default);
+            }).ContinueWith(t => OnMain(() => OnSound(t.Result)), TaskScheduler.Default);
         }
         if (_wantPlay) Play();
     }
@@ -83,7 +95,8 @@ internal sealed class VideoPlayback : IDisposable
     void OnSound(AudioClip? clip)
     {
         _audioLoading = false;
-        if (state != State.Ready || clip == null) return;
+        // Sound that arrives after the player closed is dropped: it would add a source to the layer and keep the clip.
+        if (_disposed || state != State.Ready || clip == null) return;
         _clip = clip;
         if (EngineObject.IsGone(_owner)) return;
         _audio = _owner.AddComponent<AudioSource>();
@@ -208,6 +221,7 @@ internal sealed class VideoPlayback : IDisposable
 
     public void Dispose()
     {
+        _disposed = true;
         _reader?.Stop();
         _reader = null;
         playing = false;

@@ -29,6 +29,8 @@ internal sealed class VideosScreen : HostScreen
         _empty = HostUi.Label(root, "Empty", HostLook.Margin, 200, 656, 80, "no_videos", HostLook.BodySize, HostLook.Hint, TextAnchor.MiddleCenter, key: true);
     }
 
+    protected override void OnMirrored() => _grid?.SetMirrored(mirrored);
+
     public override void OnShow()
     {
         if (host.state.DropMissingVideos()) host.state.Save();

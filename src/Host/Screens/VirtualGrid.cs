@@ -24,6 +24,17 @@ internal sealed class VirtualGrid<TCell> where TCell : class
 
     public int count => _count;
 
+    /// <summary>Columns run from the right (the screen is laid out right to left).</summary>
+    public bool mirrored { get; private set; }
+
+    /// <summary>Follows the screen's direction: cells made from now on are reflected inside, and every cell is placed again.</summary>
+    public void SetMirrored(bool on)
+    {
+        if (mirrored == on) return;
+        mirrored = on;
+        Refresh();
+    }
+
     public VirtualGrid(RectTransform area, int columns, float cellW, float cellH, float gap, float inset,
         Func<RectTransform, TCell> make, Action<TCell, int> bind)
     {
@@ -76,7 +87,9 @@ internal sealed class VirtualGrid<TCell> where TCell : class
         while (_pool.Count < needed)
         {
             var rt = HostUi.Rect(_content, "Cell" + _pool.Count, new Vector2(0, 1), new Vector2(0, 1), Vector2.zero, new Vector2(_cellW, _cellH), new Vector2(0, 1));
-            _pool.Add((rt, _make(rt)));
+            var cell = _make(rt);
+            if (mirrored) Mirroring.ReflectChildren(rt);
+            _pool.Add((rt, cell));
         }
         _firstRow = FirstRow();
         for (int i = 0; i < _pool.Count; i++)
@@ -87,7 +100,11 @@ internal sealed class VirtualGrid<TCell> where TCell : class
             if (rt.gameObject.activeSelf != shown) rt.gameObject.SetActive(shown);
             if (!shown) continue;
             int row = item / _columns, col = item % _columns;
-            rt.anchoredPosition = new Vector2(_inset + col * (_cellW + _gap), -(_gap + row * rowHeight));
+            // The cell's own rectangle is placed here in both directions; a reflection of the screen only reaches inside it.
+            var corner = new Vector2(mirrored ? 1 : 0, 1);
+            rt.anchorMin = rt.anchorMax = rt.pivot = corner;
+            float x = _inset + col * (_cellW + _gap);
+            rt.anchoredPosition = new Vector2(mirrored ? -x : x, -(_gap + row * rowHeight));
             _bind(cell, item);
         }
     }

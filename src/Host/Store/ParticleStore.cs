@@ -107,6 +107,10 @@ public sealed class ParticleStore
     public static ParticleStore Default(HostState state) =>
         new(state, Path.Combine(AppContext.BaseDirectory, "content", "store"), Path.Combine(Application.persistentDataPath, "templates"));
 
+    /// <summary>What the store shipped beside the program lists (the command line's choices).</summary>
+    public static IReadOnlyList<StoreEntry> Shipped() =>
+        ReadListing(Path.Combine(AppContext.BaseDirectory, "content", "store", ListingFile));
+
     static IReadOnlyList<StoreEntry> ReadListing(string path)
     {
         try
@@ -133,7 +137,37 @@ public sealed class ParticleStore
     /// <summary>Records a finished, verified download and sends the updated catalogue to the app.</summary>
     public void Finish(StoreDownload download)
     {
-        var e = download.entry;
+        Record(download.entry);
+        SendCatalogue();
+    }
+
+    /// <summary>
+    /// The installed template of a number, downloaded, checked and recorded first when it is not
+    /// installed yet, as the store screen's download does; null, with the reason, when it cannot be had.
+    /// </summary>
+    public InstalledTemplate? Install(int number, out string? problem)
+    {
+        problem = null;
+        if (installed.FirstOrDefault(i => i.number == number && File.Exists(i.bundle)) is { } have) return have;
+        var entry = entries.FirstOrDefault(e => e.number == number);
+        if (entry == null)
+        {
+            problem = $"the store does not list template {number}";
+            return null;
+        }
+        var failure = Download(entry).task.GetAwaiter().GetResult();
+        if (failure != null)
+        {
+            problem = $"the download of {entry.name} failed: {failure}";
+            Log.Warning("Store: " + problem);
+            return null;
+        }
+        Record(entry);
+        return installed.First(i => i.number == number);
+    }
+
+    void Record(StoreEntry e)
+    {
         string thumb = Path.Combine(dataFolder, e.thumbnail);
         try { File.Copy(Path.Combine(storeFolder, e.thumbnail), thumb, overwrite: true); }
         catch (Exception x) when (x is IOException or UnauthorizedAccessException) { Log.Warning($"Store: the thumbnail of {e.name} was not copied: {x.Message}"); }
@@ -144,7 +178,6 @@ public sealed class ParticleStore
             bundle = Path.Combine(dataFolder, e.file), thumbnail = thumb, isNew = true,
         });
         _state.Save();
-        SendCatalogue();
     }
 
     /// <summary>"removePrtclTag": the template's new tag is gone for good.</summary>

@@ -247,4 +247,90 @@ public sealed class EditorSceneTests
         Assert.True(w.c.isInteruppt);
         Assert.Equal("IN", w.c.videoQuality!.GetComponent<Animator>()!.currentStateName);
     }
+
+    [Theory]
+    [InlineData("edit", KeyCode.LeftControl)]
+    [InlineData("preview", KeyCode.RightControl)]
+    public void Ctrl_Enter_exports_at_720_straight_away_without_the_quality_panel(string screen, KeyCode control)
+    {
+        using var w = new EditorWorld();
+        w.Seconds(0.6);
+        if (screen == "preview")
+        {
+            w.c.GoToPreviewScreen();
+            w.Seconds(0.6);
+            Assert.True(w.c.previewPanel!.activeSelf);
+        }
+        // A lower quality from an earlier choice: the shortcut always makes 720.
+        w.record.exportResolution = 360;
+        // The quality panel's sheet says whenever it comes up.
+        var sheet = w.c.videoQuality!.transform.Find("Sheet")!.gameObject;
+        Assert.False(sheet.activeSelf);
+        var watch = sheet.AddComponent<ShownWatch>();
+
+        // Enter alone does nothing.
+        Input.PressKey(KeyCode.Return);
+        w.loop.Step();
+        Assert.Equal((EditorScene.SceneName, 0, 360), (w.scene, w.exportLoads, w.record.exportResolution));
+
+        Input.SetHeld(control, true);
+        try
+        {
+            Input.PressKey(KeyCode.Return);
+            w.loop.Run(2);
+        }
+        finally
+        {
+            Input.SetHeld(control, false);
+        }
+        Assert.False(watch.shown, "the quality panel came up");
+        Assert.Equal(720, w.record.exportResolution);
+        Assert.Equal(SettingController.ExportSceneName, w.scene);
+        Assert.Equal(1, w.exportLoads);
+    }
+
+    [Fact]
+    public void Ctrl_Enter_typed_into_a_text_field_is_no_export()
+    {
+        using var w = new EditorWorld();
+        w.Seconds(0.6);
+        var field = GameObject.CreateUI("Field", typeof(Text), typeof(InputField));
+        field.transform.SetParent(w.c.EditPanel!.transform, false);
+        var input = field.GetComponent<InputField>()!;
+        input.textComponent = field.GetComponent<Text>();
+        w.loop.Step();
+        input.ActivateInputField();
+        Input.SetHeld(KeyCode.LeftControl, true);
+        try
+        {
+            Input.PressKey(KeyCode.Return);
+            w.loop.Run(2);
+        }
+        finally
+        {
+            Input.SetHeld(KeyCode.LeftControl, false);
+            input.DeactivateInputField();
+        }
+        Assert.Equal((EditorScene.SceneName, 0), (w.scene, w.exportLoads));
+    }
+
+    [Fact]
+    public void The_quality_panel_names_the_shortcut_in_the_users_language()
+    {
+        using var w = new EditorWorld();
+        w.Seconds(0.6);
+        var line = w.c.videoQuality!.transform.Find("Sheet/Shortcut/Text")!.GetComponent<Text>()!;
+        Assert.Equal(EditorScene.DirectExportHint, line.text);
+        SetLanguage.instance!.ChangeLanguage("Hindi");
+        w.loop.Step();
+        Assert.Equal("Ctrl+Enter सीधे 720p में निर्यात करता है", line.text);
+        SetLanguage.instance.ChangeLanguage("English");
+    }
+
+    sealed class ShownWatch : Behaviour
+    {
+        public bool shown;
+
+        public override void OnEnable() => shown = true;
+    }
 }

@@ -266,9 +266,12 @@ public sealed class ExportSceneTests : IDisposable
     }
 
     [Theory]
-    [InlineData("Hindi", "आपका वीडियो बन रहा है", "रेटिंग दें", "डिस्क भर गई है, इसलिए वीडियो सहेजा नहीं जा सका — थोड़ी जगह खाली करके फिर से कोशिश करें।", "वीडियो नहीं बन सका: encoder exit 3।")]
-    [InlineData("Arabic", "جارٍ إنشاء الفيديو", "قيّم", "القرص ممتلئ، لذا تعذّر حفظ الفيديو — أفرغ بعض المساحة وحاول مرة أخرى.", "تعذّر إنشاء الفيديو: encoder exit 3.")]
-    public void Every_dialog_label_and_the_failure_reason_follow_the_language_the_host_names(string language, string making, string rate, string diskFull, string otherReason)
+    [InlineData("Hindi", "आपका वीडियो बन रहा है", "रेटिंग दें", "डिस्क भर गई है, इसलिए वीडियो सहेजा नहीं जा सका — थोड़ी जगह खाली करके फिर से कोशिश करें।", "वीडियो नहीं बन सका: encoder exit 3।",
+        "वीडियो सहेजने के लिए /media/usb stick/Videos में पर्याप्त जगह नहीं है — कुछ जगह खाली करके फिर से कोशिश करें।", "यह टेम्पलेट खोला नहीं जा सका — एडिटर पर लौटकर कोई दूसरा टेम्पलेट चुनें।")]
+    [InlineData("Arabic", "جارٍ إنشاء الفيديو", "قيّم", "القرص ممتلئ، لذا تعذّر حفظ الفيديو — أفرغ بعض المساحة وحاول مرة أخرى.", "تعذّر إنشاء الفيديو: encoder exit 3.",
+        "لا توجد مساحة كافية في /media/usb stick/Videos لحفظ الفيديو — أفرغ بعض المساحة وحاول مرة أخرى.", "تعذّر فتح هذا القالب — عُد إلى المحرر واختر قالبًا آخر.")]
+    public void Every_dialog_label_and_the_failure_reason_follow_the_language_the_host_names(string language, string making, string rate, string diskFull, string otherReason,
+        string folderFull, string template)
     {
         Boot(_ => { });
         try
@@ -291,8 +294,15 @@ public sealed class ExportSceneTests : IDisposable
             Assert.Equal(ExportFailures.DiskFull, ExportFailures.last);
             dialog.ShowFailure(ExportFailures.Describe("encoder exit 3"));
             Assert.Equal(otherReason, dialog.failureText!.text);
+            // The recorder's folder stays as it is inside the sentence of every language.
+            dialog.ShowFailure(ExportFailures.Describe("Not enough space in /media/usb stick/Videos to save the video"));
+            Assert.Equal(folderFull, dialog.failureText!.text);
+            dialog.ShowFailure(ExportFailures.TemplateUnreadable);
+            Assert.Equal(template, dialog.failureText!.text);
             HostBridge.SendMessage("SetLanguage", "ChangeLanguage", "English");
             _loop.Step();
+            Assert.Equal(ExportFailures.TemplateUnreadable, dialog.failureText!.text);
+            dialog.ShowFailure(ExportFailures.Describe("encoder exit 3"));
             Assert.Equal("The video could not be made: encoder exit 3.", dialog.failureText!.text);
         }
         finally

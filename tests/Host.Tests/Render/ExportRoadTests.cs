@@ -13,7 +13,7 @@ namespace Zentrova.Host.Tests.Render;
 public class ExportRoadTests
 {
     /// <summary>A preference file of the test's own; the previous one is back afterwards.</summary>
-    sealed class Prefs : IDisposable
+    internal sealed class Prefs : IDisposable
     {
         readonly string _before = PlayerPrefs.FilePath;
 

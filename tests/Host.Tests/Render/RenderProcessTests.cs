@@ -1,6 +1,9 @@
 using System.Diagnostics;
 using System.Runtime.InteropServices;
 using System.Text.RegularExpressions;
+using Zentrova.App;
+using Zentrova.Engine;
+using Zentrova.Engine.RaylibBackend;
 
 namespace Zentrova.Host.Tests.Render;
 
@@ -187,6 +190,59 @@ public class FullDiskTests
         }
     }
 
+    [MountTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_full_disk_ends_the_export_in_the_dialog_leaves_nothing_and_the_editor_keeps_the_choices(bool windowRoute)
+    {
+        using var f = new Folder();
+        using var prefs = new ExportRoadTests.Prefs(f, null);
+        string tiny = f.File("tiny");
+        Directory.CreateDirectory(tiny);
+        Assert.True(Mount(tiny), "a small file system was mounted");
+        try
+        {
+            string? shown = null;
+            bool back = false;
+            (float beat, float speed, int template, int layer)? editor = null;
+            Assert.True(DesktopWindow.TryOpen(new WindowOptions { hidden = true }, out var window, out var error), error);
+            var outcome = OfflineExport.Run(window!, new ExportChoices
+            {
+                songPath = TestSongs.Beat(f.File("song.wav"), 6), quality = 720, template = 27, theme = 2, layer = 2, beat = 23, speed = 5,
+                outDir = tiny, realTime = windowRoute, framesAfterFailure = windowRoute ? 90 : 30,
+                onFrame = (_, _) =>
+                {
+                    var dialog = DialogManager.instance;
+                    if (shown == null && dialog?.failurePanel is { activeSelf: true } panel)
+                    {
+                        shown = dialog.failureText!.text;
+                        back = panel.transform.Find("BacktoeditorButton")?.GetComponent<Button>()?.Press() ?? false;
+                    }
+                    // The editor the way back leads to, as the user finds it.
+                    if (back && SettingController.instance is { sliderBeat: { } b, sliderSimulation: { } s } && SceneManager.GetActiveScene().name == CaptureController.EditorScene)
+                        editor = (b.value, s.value, ExportController.instance!.selectedTemplateId, LayerManagement.instance?.currentLayerIndex ?? -1);
+                },
+            }, (_, _) => { }, TextWriter.Null, CancellationToken.None);
+
+            string sentence = ExportFailures.DiskFullIn.Replace("{0}", tiny);
+            Assert.Null(outcome.path);
+            Assert.Equal(sentence, shown);
+            Assert.StartsWith(sentence, outcome.error);
+            Assert.True(back, "the failure panel's way back was pressed");
+            Assert.Equal(CaptureController.EditorScene, outcome.scene);
+            Assert.Equal((23f, 5f, 27, 2), editor);
+            Assert.Contains("setRfailedtrue", outcome.host.calls);
+            Assert.DoesNotContain(outcome.host.calls, c => c.StartsWith("videoComplete", StringComparison.Ordinal));
+            // Neither a partial video nor a temporary file stays on the full disk.
+            Assert.Empty(Directory.GetFileSystemEntries(tiny));
+        }
+        finally
+        {
+            using var u = Process.Start("umount", tiny);
+            u.WaitForExit();
+        }
+    }
+
     internal static bool Mount(string dir)
     {
         using var p = Process.Start(new ProcessStartInfo("mount", $"-t tmpfs -o size=256k tmpfs {dir}") { UseShellExecute = false, RedirectStandardError = true })!;
@@ -198,15 +254,33 @@ public class FullDiskTests
 /// <summary>A fact that needs to mount a small file system (root, with the right to mount); skipped elsewhere.</summary>
 public sealed class MountFactAttribute : FactAttribute
 {
-    public MountFactAttribute()
+    public MountFactAttribute() => Skip = MountProbe.skip;
+}
+
+/// <summary>A theory that mounts a small file system and draws in this process.</summary>
+public sealed class MountTheoryAttribute : TheoryAttribute
+{
+    public MountTheoryAttribute() =>
+        Skip = string.IsNullOrEmpty(Environment.GetEnvironmentVariable("DISPLAY")) ? "No display: run the tests under xvfb-run, as ./test does" : MountProbe.skip;
+}
+
+internal static class MountProbe
+{
+    /// <summary>Why a small file system cannot be mounted here, or null; asked once per run.</summary>
+    public static string? skip => s_skip.Value;
+
+    static readonly Lazy<string?> s_skip = new(Probe);
+
+    static string? Probe()
     {
-        if (Environment.UserName != "root") { Skip = "Mounting a small file system needs root"; return; }
+        if (Environment.UserName != "root") return "Mounting a small file system needs root";
         string probe = Path.Combine(Path.GetTempPath(), "zentrova-mount-probe-" + Environment.ProcessId);
         Directory.CreateDirectory(probe);
         try
         {
-            if (!FullDiskTests.Mount(probe)) Skip = "This machine does not allow mounting a small file system";
-            else using (var u = Process.Start("umount", probe)) u.WaitForExit();
+            if (!FullDiskTests.Mount(probe)) return "This machine does not allow mounting a small file system";
+            using (var u = Process.Start("umount", probe)) u.WaitForExit();
+            return null;
         }
         finally
         {

@@ -71,6 +71,23 @@ public class PlayerAndVideosTests
     }
 
     [Fact]
+    public void Sound_that_arrives_after_the_player_closed_is_dropped()
+    {
+        using var w = new ScreensWorld();
+        // A long song takes a while to decode: the player closes while it does.
+        var video = VideoFixture.Make(Path.Combine(w.home, "Videos", "Zentrova", "long video.mp4"), 20);
+        w.screens.OnHostCall("playerscreen", new[] { video, "ads" });
+        var p = w.screens.player.playback!;
+        w.Until(() => p.state == VideoPlayback.State.Ready, what: "the video probed");
+        Assert.True(p.soundLoading);
+        w.screens.player.Stop();
+        w.Until(() => !p.soundLoading, what: "the sound decoded");
+        w.Step(2);
+        Assert.False(p.hasSound);
+        Assert.Empty(w.screens.layerRect.GetComponents<AudioSource>());
+    }
+
+    [Fact]
     public void A_missing_or_broken_video_is_told_and_nothing_stalls()
     {
         using var w = new ScreensWorld();

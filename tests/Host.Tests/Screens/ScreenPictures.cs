@@ -153,4 +153,91 @@ public class ScreenPictures
             Words.SetLanguage("English");
         }
     }
+
+    /// <summary>The brightest pixel's sum of channels in a square around a point (an icon drawn there is near white).</summary>
+    static int Brightest(byte[] px, int cx, int cy, int half)
+    {
+        int best = 0;
+        for (int y = cy - half; y <= cy + half; y++)
+            for (int x = cx - half; x <= cx + half; x++)
+            {
+                var (r, g, b) = At(px, x, y);
+                best = Math.Max(best, r + g + b);
+            }
+        return best;
+    }
+
+    [DisplayFact]
+    public void Every_screen_in_arabic()
+    {
+        using var w = new ScreensWorld(draw: true);
+        MakePhotos(w, 11);
+        Fixtures.Song(Path.Combine(w.music, "Evening walk.wav"), 3);
+        try
+        {
+            w.screens.ChooseLanguage("Arabic");
+            w.screens.OnHostCall("CallHome", Array.Empty<string>());
+            w.Settle();
+            w.Step(2);
+            w.Screenshot("home-arabic");
+
+            w.screens.OnHostCall("CallGallery", Array.Empty<string>());
+            w.Until(() => !w.screens.gallery.isListing && !w.screens.thumbnails.busy && w.screens.thumbnails.uploaded >= 11, what: "the thumbnails");
+            w.Settle();
+            w.screens.gallery.OnTile(2);
+            w.Step(3);
+            var px = w.Screenshot("gallery-one-photo-arabic");
+            // The back arrow is drawn at the right end of the top bar, nothing at its left end.
+            Assert.True(Brightest(px, 720 - 60, 60, 20) > 600, "a back arrow at the top right");
+            Assert.True(Brightest(px, 60, 60, 20) < 300, "nothing at the top left");
+            w.Tap(w.screens.gallery.root.Find("Mode/Choice1")!.GetComponent<Pressable>()!);
+            foreach (int item in new[] { 4, 1, 6, 3 }) w.screens.gallery.OnTile(item);
+            w.Step(3);
+            w.Screenshot("gallery-slideshow-arabic");
+            w.screens.HideAll();
+            w.Settle();
+
+            w.screens.OnHostCall("CallSongs", Array.Empty<string>());
+            w.Settle();
+            w.Tap(w.screens.songs.root.Find("Sources/Choice1")!.GetComponent<Pressable>()!);
+            w.Until(() => w.screens.songs.items.Count == 1, what: "the Music folder listed");
+            w.Until(() => !w.screens.songs.root.GetComponentsInChildren<Text>().Any(t => t.text == Words.Get("checking")), what: "the songs probed");
+            w.Screenshot("song-picker-arabic");
+            w.screens.HideAll();
+            w.Settle();
+
+            w.screens.OnHostCall("editInput", Array.Empty<string>());
+            w.Settle();
+            TextInput.Feed("مرحبا ");
+            w.Step();
+            TextInput.Feed("नमस्ते दोस्तों");
+            w.Step(2);
+            w.Screenshot("text-input-arabic");
+            w.screens.text.OnBack();
+            w.Settle();
+
+            var video = VideoFixture.Make(Path.Combine(w.home, "Videos", "Zentrova", "Zentrova_2026_12_26_11_00_00_000.mp4"), 8);
+            w.screens.OnHostCall("videoComplete", new[] { video });
+            w.screens.OnHostCall("playerscreen", new[] { video, "ads" });
+            var p = w.screens.player.playback!;
+            w.Until(() => p.framesShown > 20 && !w.screens.toasts!.showing, what: "playing, the notice gone");
+            px = w.Screenshot("player-arabic");
+            // The play button keeps its place at the left of the seek bar.
+            Assert.True(Brightest(px, 16 + 44, 112 + 8 + 880 + 8 + 44, 16) > 600, "play/pause at the left");
+            w.screens.HideAll();
+            w.Settle();
+
+            w.screens.OnHostCall("CallHome", Array.Empty<string>());
+            w.Until(() => w.screens.videoThumbs.version >= 1 && w.screens.state.videos.All(v => v.seconds > 0), what: "the poster");
+            w.Settle();
+            w.screens.home.root.Find("Lower/SeeAll")!.GetComponent<Pressable>()!.Click();
+            w.Settle();
+            w.Step(3);
+            w.Screenshot("my-videos-arabic");
+        }
+        finally
+        {
+            Words.SetLanguage("English");
+        }
+    }
 }

@@ -118,6 +118,52 @@ public sealed class ScriptedScreensTests : IDisposable
     }
 
     [Fact]
+    public void After_a_video_the_editor_shows_the_project_again_with_its_template_and_theme()
+    {
+        var photo = Fixtures.Photo(Path.Combine(_pictures, "p.jpg"));
+        StartWithOnePhoto(photo);
+        RunUntil(() => ThemeManager.instance is { lstOFThemePrefab.Length: > 3 } && SettingController.instance?.selectedParticleTemplate != null, 5, "the editor ready");
+        var noir = ThemeManager.instance!.lstOFThemePrefab[3]._Prefab!;
+        ThemeManager.instance.LoadPrefabTheme(noir, null);
+        EngineObject.FindObjectOfType<CategoryManagement>()!.FindAndLoadTemplate(27, false, 3);
+        _s.Frames(5);
+        Assert.Equal(27, ExportController.instance!.selectedTemplateId);
+
+        // The road of a video, as far as the host sees it: the export scene, then the editor anew.
+        screens.OnSceneLoaded(AppScenes.ExportScene);
+        ExportController.instance.selectedTemplateId = 0;
+        SceneManager.LoadScene(AppScenes.PreviewScreen);
+        RunUntil(() => ExportController.instance?.selectedTemplateId == 27 && SettingController.instance?.selectedParticleTemplate != null
+            && ExportController.instance.selectedImageSprite != null, 10, "the project back in the new editor");
+        Assert.Equal("ThemeNoir", ExportController.instance!.selectedTheme!.name);
+        Assert.NotNull(SettingController.instance!.selectedPrefabTheme);
+        Assert.Equal(photo, screens.state.lastProject!.photos[0]);
+    }
+
+    [Fact]
+    public void After_a_video_a_slideshow_comes_back_with_its_template_and_transition()
+    {
+        var photos = Enumerable.Range(0, 6).Select(i => Fixtures.Photo(Path.Combine(_pictures, $"s{i}.jpg"))).ToList();
+        RunUntil(() => screens.current == screens.home && !screens.isSliding, 10, "home after the launch");
+        screens.StartProject(photos, slideshow: true, song: null, songName: null);
+        RunUntil(() => TransactionManager.instance is { lstOfTranscation.Count: > 2 } && ImageLoader.instance?.pathSprites.Count == 6, 10, "the slideshow in the editor");
+        var tm = TransactionManager.instance!;
+        tm.OnClickToTransaction(tm.lstOfTranscation[2].Prefab!, tm.themeContainers[2]);
+        EngineObject.FindObjectOfType<CategoryManagement>()!.FindAndLoadTemplate(27, true, -1);
+        tm.OnClickToTransaction(tm.lstOfTranscation[2].Prefab!, tm.themeContainers[2]);
+        _s.Frames(5);
+        var transition = ExportController.instance!.transactionData!.name;
+
+        screens.OnSceneLoaded(AppScenes.ExportScene);
+        ExportController.instance.selectedTemplateId = 0;
+        ExportController.instance.transactionData = null;
+        SceneManager.LoadScene(AppScenes.PreviewScreen);
+        RunUntil(() => ExportController.instance?.selectedTemplateId == 27 && ExportController.instance.transactionData?.name == transition
+            && ImageLoader.instance?.pathSprites.Count == 6, 10, "the slideshow back in the new editor");
+        Assert.NotNull(SettingController.instance!.selectedTranscation);
+    }
+
+    [Fact]
     public void The_player_is_opened_by_playerscreen()
     {
         var photo = Fixtures.Photo(Path.Combine(_pictures, "p.jpg"));
