@@ -44,6 +44,10 @@ public sealed class CameraInput : IDisposable
 
     public Camera camera { get; }
 
+    /// <summary>Whether cameras drawing into <paramref name="texture"/> are recorded: it is the camera's target, or its twin while reading behind.</summary>
+    public bool Records(RenderTexture? texture) =>
+        texture != null && (ReferenceEquals(texture, _original ?? camera.targetTexture) || ReferenceEquals(texture, _twin));
+
     /// <summary>Frames read back and handed to the recorder.</summary>
     public int framesRead { get; private set; }
 
