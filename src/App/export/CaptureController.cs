@@ -111,6 +111,7 @@ public class CaptureController : Behaviour
     public void StartCapturing()
     {
         Log.Info("Recording is stared.!");
+        Timings.Mark("recording asked (the export scene's start)");
         try
         {
             videopath = Path.Combine(videoDir, FileNameFor(now()));
@@ -135,9 +136,10 @@ public class CaptureController : Behaviour
             videoRecorder = new Mp4Recorder(videoWidth, videoHeight, videopath, FrameRate, AudioSettings.outputSampleRate,
                 (int)AudioSettings.speakerMode, OnReplay, Mp4Recorder.DefaultVideoBitRate, Mp4Recorder.DefaultKeyframeInterval,
                 ExportRoute.ffmpegPath);
-            cameraInput = new CameraInput(videoRecorder, recordingClock, cam);
+            cameraInput = new CameraInput(videoRecorder, recordingClock, cam, ExportRoute.readBehind);
             audioInput = new AudioInput(videoRecorder, recordingClock, recordableAudio, mute: false);
             inProgress = true;
+            Timings.Mark("recorder started");
         }
         catch (Exception e)
         {
@@ -192,6 +194,7 @@ public class CaptureController : Behaviour
     /// <summary>The recorder's completion: the file is under its final name.</summary>
     public void OnReplay(string path)
     {
+        Timings.Mark("video complete, told on the main thread");
         if (_abandoned) return;
         videopath = path;
         if (!Application.isHosted) return;

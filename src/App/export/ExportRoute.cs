@@ -25,6 +25,9 @@ public static class ExportRoute
     /// </summary>
     public static bool drawScreen = true;
 
+    /// <summary>Whether the recording camera is read one frame behind its drawing (see <see cref="CameraInput"/>): offline, where nobody watches its texture.</summary>
+    public static bool readBehind;
+
     /// <summary>
     /// When set, a recording hands the camera to this instead of a recorder (the benchmark's
     /// draw-only run: everything but the encoding). Its result is disposed when the song ends.
@@ -49,6 +52,7 @@ public static class ExportRoute
         ffmpegPath = null;
         fallbackFolder = null;
         drawScreen = true;
+        readBehind = false;
         recordInstead = null;
         ExportFailures.last = null;
         ExportFailures.detail = null;

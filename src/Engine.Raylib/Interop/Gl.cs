@@ -10,6 +10,7 @@ internal static unsafe partial class Gl
     public const int FRAMEBUFFER = 0x8D40;
     public const int READ_FRAMEBUFFER = 0x8CA8;
     public const int FRAMEBUFFER_BINDING = 0x8CA6;
+    public const int READ_FRAMEBUFFER_BINDING = 0x8CAA;
     public const int RENDERBUFFER = 0x8D41;
     public const int DEPTH24_STENCIL8 = 0x88F0;
     public const int DEPTH_STENCIL_ATTACHMENT = 0x821A;

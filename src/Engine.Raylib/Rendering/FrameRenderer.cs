@@ -93,6 +93,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     public void RenderFrame()
     {
         GlThread.Require("Drawing a frame");
+        long t = Timings.Now();
         _frames++;
         GpuReleases.Drain();
         if (_frames % 120 == 0) SweepLeaks();
@@ -119,6 +120,14 @@ public sealed class FrameRenderer : IScreenCaptureBackend
             try { DrawCamera(cam, _list.CameraMatrix(c), screen); }
             catch (Exception e) { Report("camera", $"Camera '{cam.name}' failed to draw: {e.GetType().Name}: {e.Message}"); }
             _ctx.EndPass();
+            if (s_finishEach && t != 0)
+            {
+                _ctx.Flush();
+                Rlgl.DrawRenderBatchActive();
+                t = Timings.Lap($"draw: camera '{cam.name}' submitted", t);
+                Gl.glFinish();
+                t = Timings.Lap($"draw: camera '{cam.name}' drawn after submitting", t);
+            }
         }
         try { DrawOverlays(screen); }
         catch (Exception e) { Report("overlay", $"Screen canvases failed to draw: {e.GetType().Name}: {e.Message}"); }
@@ -126,10 +135,12 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         Rlgl.DisableFramebuffer();
         Gl.glDisable(Gl.SCISSOR_TEST);
 
+        t = Timings.Lap("draw: cameras and canvases", t);
         if (_screenshots.Count > 0) TakeScreenshots(screen);
         if (presentToWindow) Present(screen);
         else Gl.glFlush();
         PaceWithGpu();
+        Timings.Lap("draw: present or flush, and the wait for the frame before", t);
 
         // Drop references so destroyed objects are not kept alive by the lists.
         _list.Clear();
@@ -157,6 +168,9 @@ public sealed class FrameRenderer : IScreenCaptureBackend
     }
 
     readonly List<string> _leaks = new();
+
+    // ZENTROVA_TIMINGS=finish: each camera's drawing is waited for, so the software rasterizer's time is told per camera.
+    static readonly bool s_finishEach = Environment.GetEnvironmentVariable("ZENTROVA_TIMINGS") == "finish";
 
     /// <summary>Frees and names GPU copies whose owner was collected without being destroyed or disposed.</summary>
     internal void SweepLeaks()

@@ -154,13 +154,17 @@ internal static unsafe class GpuTargets
     public static void Read(GpuTarget target, Span<byte> rgba)
     {
         int w = target.width, h = target.height, row = w * 4;
+        long t = Timings.Now();
         Rlgl.DrawRenderBatchActive();
+        // Bound for reading only: a target bound for drawing counts as being drawn, and a software
+        // GPU would then finish all of its queued drawing (other targets' too) before the read.
         int previous;
-        Gl.glGetIntegerv(Gl.FRAMEBUFFER_BINDING, &previous);
-        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, target.framebuffer);
+        Gl.glGetIntegerv(Gl.READ_FRAMEBUFFER_BINDING, &previous);
+        Gl.glBindFramebuffer(Gl.READ_FRAMEBUFFER, target.framebuffer);
         Gl.glPixelStorei(Gl.PACK_ALIGNMENT, 4);
         fixed (byte* p = rgba) Gl.glReadPixels(0, 0, w, h, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
-        Gl.glBindFramebuffer(Gl.FRAMEBUFFER, (uint)previous);
+        Gl.glBindFramebuffer(Gl.READ_FRAMEBUFFER, (uint)previous);
+        t = Timings.Lap("readback: glReadPixels (waits for the drawing)", t);
 
         // GL gives the bottom row first; swap rows in place.
         Span<byte> scratch = row <= 16384 ? stackalloc byte[row] : new byte[row];
@@ -172,6 +176,7 @@ internal static unsafe class GpuTargets
             b.CopyTo(a);
             scratch.CopyTo(b);
         }
+        Timings.Lap("readback: row flip", t);
     }
 }
 

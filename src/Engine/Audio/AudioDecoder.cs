@@ -30,9 +30,36 @@ public static class AudioDecoder
 
     internal static AudioClip Decode(string path, int sampleRate)
     {
+        var key = SongKey.Of(path, sampleRate);
+        if (key != null && s_last is { } last && last.key == key)
+            return new AudioClip(last.clip.name, last.clip.rawData, last.clip.data.Length, last.clip.channels, last.clip.frequency) { readNote = last.clip.readNote };
+        long t = Timings.Now();
         var clip = DecodeFile(path, sampleRate);
+        if (t != 0) Timings.Add($"song decode {Path.GetFileName(path)}", t);
         if (clip.readNote != null) Log.Warning($"AudioDecoder: '{Path.GetFileName(path)}': {clip.readNote}");
+        if (key != null) s_last = (key, clip);
         return clip;
+    }
+
+    // The song decoded last: the editor and then the export scene each load the user's song, and
+    // a clip's samples are never written, so the second gets the first one's.
+    static (SongKey key, AudioClip clip)? s_last;
+
+    /// <summary>A file as it is now (path, length, time of last change), the rate asked for and the decoder.</summary>
+    sealed record SongKey(string path, long length, DateTime changed, int sampleRate, string decoder)
+    {
+        public static SongKey? Of(string path, int sampleRate)
+        {
+            try
+            {
+                var info = new FileInfo(path);
+                return info.Exists ? new SongKey(info.FullName, info.Length, info.LastWriteTimeUtc, sampleRate, ffmpegPath) : null;
+            }
+            catch (Exception e) when (e is IOException or UnauthorizedAccessException or ArgumentException or NotSupportedException)
+            {
+                return null;
+            }
+        }
     }
 
     static AudioClip DecodeFile(string path, int sampleRate)

@@ -75,21 +75,30 @@ public sealed class EngineLoop
     {
         Time.Advance(clock.NextFrameSeconds());
 
+        long t = Timings.Now();
         Input.BeginFrame();
         RunMainThreadQueue();
         Bridge.HostBridge.DeliverIncoming();
         RunHooks(FramePhase.Input);
+        t = Timings.Lap("step 1 input and posted work", t);
 
         RunHooks(FramePhase.Audio);
+        t = Timings.Lap("step 2 audio", t);
         World.RunStartPass();
+        t = Timings.Lap("step 3 start pass", t);
         World.RunUpdates();
         Routines.StepAll();
         World.RunLateUpdates();
+        t = Timings.Lap("step 4-6 updates, routines, late updates", t);
         RunHooks(FramePhase.Animate);
+        t = Timings.Lap("step 7 animate", t);
         RunHooks(FramePhase.Render);
+        t = Timings.Lap("step 8 render", t);
         RunHooks(FramePhase.Record);
+        t = Timings.Lap("step 9 record", t);
         World.FlushDestroyQueue();
         SceneManager.ProcessLoads();
+        Timings.Lap("step 10 destroy and scene loads", t);
     }
 
     public void Run(int frames)

@@ -102,7 +102,10 @@ internal static class BackgroundLoads
         bool fixedStep = loop.clock is FixedStepClock;
         foreach (var load in waiting)
         {
-            if (fixedStep && !load.task.IsCompleted && !load.task.Wait(fixedStepWaitLimit))
+            long t = fixedStep && !load.task.IsCompleted ? Timings.Now() : 0;
+            bool late = fixedStep && !load.task.IsCompleted && !load.task.Wait(fixedStepWaitLimit);
+            Timings.Add("background loads: the fixed-step frame waits", t);
+            if (late)
             {
                 Log.Warning($"A background load took longer than {fixedStepWaitLimit.TotalSeconds:0} s; frames go on without waiting for it");
                 lock (s_gate)

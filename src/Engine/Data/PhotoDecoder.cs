@@ -48,6 +48,19 @@ public static class PhotoDecoder
     public static DecodedPhoto Decode(byte[] bytes, int coverWidth, int coverHeight, string? source = null)
     {
         ArgumentNullException.ThrowIfNull(bytes);
+        long t = Timings.Now();
+        try
+        {
+            return DecodeAny(bytes, coverWidth, coverHeight, source);
+        }
+        finally
+        {
+            Timings.Add("photo decode", t);
+        }
+    }
+
+    static DecodedPhoto DecodeAny(byte[] bytes, int coverWidth, int coverHeight, string? source)
+    {
         if (IsJpeg(bytes) && TryJpeg(bytes, coverWidth, coverHeight) is { } photo) return photo;
         // Everything else, and a JPEG whose decoder here has no reduced scale that helps, is read
         // row by row and shrunk as it comes: never whole at full size.

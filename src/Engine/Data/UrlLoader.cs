@@ -67,13 +67,18 @@ public static partial class UrlLoader
         request.RunInBackground(
             () =>
             {
+                long t = Timings.Now();
                 var data = read?.Invoke(path) ?? Array.Empty<byte>();
-                return (data, result: decode(path, data));
+                var result = decode(path, data);
+                Timings.Add("file loads: read and decode (background)", t);
+                return (data, result);
             },
             r =>
             {
+                long t = Timings.Now();
                 request.bytes = r.data;
                 finish(request, r.result);
+                Timings.Add("file loads: finish on the main thread", t);
             });
         return request;
     }

@@ -48,7 +48,9 @@ public static class SceneManager
     static Scene Build(Entry e)
     {
         var scene = new Scene(e.name, s_entries.IndexOf(e));
+        long t = Timings.Now();
         e.build(scene);
+        if (t != 0) Timings.Add($"scene build {e.name}", t);
         return scene;
     }
 
@@ -101,8 +103,14 @@ public static class SceneManager
 
     static void Activate(Scene scene)
     {
+        long t = Timings.Now();
         World.ActivateScene(scene);
         sceneLoaded?.Invoke(scene);
+        if (t != 0)
+        {
+            Timings.Add($"scene activate {scene.name}", t);
+            Timings.Mark($"scene {scene.name} active (frame {Time.frameCount})");
+        }
     }
 }
 

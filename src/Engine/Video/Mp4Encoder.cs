@@ -84,6 +84,7 @@ internal sealed class Mp4Encoder
         }
 
         _queue = new FrameQueue(QueueBuffers, settings.frameBytes);
+        long started = Timings.Now();
         try
         {
             _video = FfmpegTool.Start(program, EncodeArguments(), _videoErrors, writeInput: true);
@@ -100,6 +101,7 @@ internal sealed class Mp4Encoder
             DeleteTemporaryFiles();
             throw Refuse($"FFmpeg ('{program}') could not be started: {e.Message}");
         }
+        Timings.Add("recorder: FFmpeg processes started", started);
         Track(this);
         _writer = new Thread(WriterLoop) { IsBackground = true, Name = "Mp4Recorder writer" };
         _writer.Start();
@@ -191,11 +193,14 @@ internal sealed class Mp4Encoder
 
     // ---- frames (main thread) ----
 
+    /// <summary>The grid slot a timestamp falls in.</summary>
+    // The small margin keeps a timestamp that lands on a slot by arithmetic from falling just short of it.
+    public long SlotOf(long timestamp) => (long)Math.Floor(timestamp * (double)settings.frameRate / 1e9 + 1e-4);
+
     public int FramesDue(long timestamp)
     {
         if (_state != RecorderState.Recording || timestamp < 0) return 0;
-        // The small margin keeps a timestamp that lands on a slot by arithmetic from falling just short of it.
-        long slot = (long)Math.Floor(timestamp * (double)settings.frameRate / 1e9 + 1e-4);
+        long slot = SlotOf(timestamp);
         long due = slot - _nextSlot + 1;
         return due <= 0 ? 0 : (int)Math.Min(due, int.MaxValue);
     }
@@ -308,6 +313,7 @@ internal sealed class Mp4Encoder
 
     public Task<string> Finish()
     {
+        Timings.Mark("recorder: finish asked");
         lock (_gate)
         {
             if (_state != RecorderState.Recording) return _done.Task;
@@ -343,14 +349,19 @@ internal sealed class Mp4Encoder
         {
             var input = _video!.StandardInput.BaseStream;
             Pipes.Widen(input);
+            long t = Timings.Now();
             while (_queue.Take(out var buffer, out int repeats))
             {
+                t = Timings.Lap("writer: wait for a frame", t);
                 converter.Convert(buffer, yuv);
                 _queue.Return(buffer);
+                t = Timings.Lap("writer: RGBA to yuv420p", t);
                 for (int i = 0; i < repeats; i++) input.Write(yuv, 0, yuv.Length);
+                t = Timings.Lap("writer: pipe write (waits for the encoder)", t);
                 Interlocked.Add(ref _slotsWritten, repeats);
                 any = true;
             }
+            Timings.Mark("writer: last frame written");
             if (_state != RecorderState.Finishing) return;
             if (!any)
             {
@@ -364,12 +375,15 @@ internal sealed class Mp4Encoder
                 Interlocked.Increment(ref _slotsWritten);
             }
             input.Close();
+            Timings.Mark("writer: video pipe closed");
             // What is left is flushing the encoder's look-ahead and the file: a little per frame.
             var flushLimit = TimeSpan.FromSeconds(30 + 0.05 * Interlocked.Read(ref _slotsWritten));
             if (!AwaitExit(_video, "encoding the video", _videoErrors, flushLimit)) return;
+            Timings.Mark("writer: video encoder done");
 
             bool withSound = Interlocked.Read(ref _audioFrames) > 0;
             if (withSound && !AwaitExit(_sound!, "encoding the sound", _soundErrors, flushLimit)) return;
+            Timings.Mark("writer: sound encoder done");
             if (!withSound)
             {
                 FfmpegTool.Kill(_sound);
@@ -387,6 +401,7 @@ internal sealed class Mp4Encoder
             }
             long pieces = new FileInfo(_videoPath).Length + (withSound ? new FileInfo(_audioPath).Length : 0);
             if (!AwaitExit(_mux, "writing the file", _muxErrors, RecordingFiles.FinishLimit(pieces))) return;
+            Timings.Mark("writer: video and sound joined, index first");
             Complete();
         }
         catch (Exception e) when (e is IOException or ObjectDisposedException or InvalidOperationException or System.ComponentModel.Win32Exception or RecordingException)

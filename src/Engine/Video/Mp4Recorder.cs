@@ -107,6 +107,7 @@ public sealed class Mp4Recorder : IDisposable
     internal bool SubmitFrame(byte[] buffer, long timestamp) => _encoder.SubmitFrame(buffer, timestamp);
     internal void ReturnFrame(byte[] buffer) => _encoder.ReturnFrame(buffer);
     internal Mp4Encoder encoder => _encoder;
+    internal long SlotOf(long timestamp) => _encoder.SlotOf(timestamp);
 
     /// <summary>
     /// Clears up after recordings whose process died (killed, crashed, power lost) in
@@ -119,6 +120,16 @@ public sealed class Mp4Recorder : IDisposable
     {
         var r = RecordingFiles.Sweep(folder, ffmpegPath ?? AudioDecoder.ffmpegPath);
         return (r.removed, r.recovered);
+    }
+
+    /// <summary>
+    /// Checks FFmpeg on a worker thread now, so a recorder started later finds the answer known
+    /// instead of running FFmpeg twice to ask.
+    /// </summary>
+    public static void CheckEncoderSoon(string? ffmpegPath = null)
+    {
+        string program = ffmpegPath ?? AudioDecoder.ffmpegPath;
+        ThreadPool.UnsafeQueueUserWorkItem(static p => FfmpegTool.Problem(p), program, preferLocal: false);
     }
 
     /// <summary>The error of a recording that ran out of disk space in <paramref name="folder"/>.</summary>

@@ -40,6 +40,12 @@ public sealed class OfflinePacer : IDisposable
     /// <summary>True in a frame that is drawn (and so recorded).</summary>
     public bool drawsThisFrame { get; private set; }
 
+    /// <summary>
+    /// Whether a frame due to be drawn is drawn; null draws them all. Drawing changes nothing
+    /// the engine steps, so frames nobody sees or records may go undrawn.
+    /// </summary>
+    public Func<bool>? drawWhen { get; set; }
+
     /// <summary>Frames drawn so far.</summary>
     public int framesDrawn { get; private set; }
 
@@ -55,7 +61,7 @@ public sealed class OfflinePacer : IDisposable
 
     void Render()
     {
-        if (!drawsThisFrame) return;
+        if (!drawsThisFrame || drawWhen?.Invoke() == false) return;
         framesDrawn++;
         _draw();
     }

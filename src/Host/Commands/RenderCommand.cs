@@ -75,10 +75,11 @@ internal static class RenderCommand
             },
         };
         var outDir = new Option<string>("--out") { Description = "Where the video goes (default: the Videos folder in your home folder)", HelpName = "DIR" };
+        var timings = new Option<bool>("--timings") { Description = "Print where the time went: set-up moments and per-frame stages (also ZENTROVA_TIMINGS=1)" };
         var command = new Command("render", "Export a video offline, faster than real time, with a progress bar; prints the video's path.\n" +
             "Exit codes: 0 done, 1 failed (nothing saved), 2 wrong usage, 130/143/129 stopped by Ctrl-C/SIGTERM/SIGHUP (nothing saved).")
         {
-            photos, song, template, theme, transition, texts, layer, beat, speed, language, quality, outDir,
+            photos, song, template, theme, transition, texts, layer, beat, speed, language, quality, outDir, timings,
         };
         command.Validators.Add(r =>
         {
@@ -87,6 +88,8 @@ internal static class RenderCommand
         });
         command.SetAction(r =>
         {
+            if (r.GetValue(timings)) Timings.enabled = true;
+            Timings.Mark("command line parsed");
             var request = new RenderOptions
             {
                 song = r.GetValue(song),
@@ -156,6 +159,11 @@ internal static class RenderCommand
         try
         {
             code = Execute(request, ctx.output, errors, cancel, ctx.interactive, ctx.xvfb);
+            if (Timings.enabled)
+            {
+                Timings.Mark("render done");
+                errors.Write(Timings.Report());
+            }
         }
         catch (Exception e)
         {
@@ -244,6 +252,7 @@ internal static class RenderCommand
             }
             errors.WriteLine($"No display: rendering on a private X server (Xvfb {privateDisplay.display}).");
         }
+        Timings.Mark("display found");
         DesktopWindow? window = null;
         try
         {
@@ -252,6 +261,7 @@ internal static class RenderCommand
                 errors.WriteLine($"error: {windowError}");
                 return 1;
             }
+            Timings.Mark("window open");
             errors.WriteLine($"Rendering {(songPath == null ? "the built-in song" : Path.GetFileName(songPath))} at {width} x {height}");
             var bar = new ProgressBar(errors, 0, interactive);
             var choices = new ExportChoices
@@ -270,6 +280,7 @@ internal static class RenderCommand
                 outDir = outDir,
             };
             var result = OfflineExport.Run(window, choices, bar.Report, errors, cancel);
+            Timings.Mark("export ended");
             bar.End();
             if (result.cancelled) return Cancelled;
             if (result.path == null)

@@ -39,6 +39,8 @@ internal sealed record ExportChoices
     public int framesAfterFailure { get; init; }
     /// <summary>Takes the recorded camera instead of a recorder (the benchmark's draw-only run).</summary>
     public Func<Camera, IDisposable>? recordInstead { get; init; }
+    /// <summary>Reads each recorded frame at once instead of one frame behind (tests compare the two).</summary>
+    public bool readNow { get; init; }
     /// <summary>The window's route: the real-time clock, every frame drawn, the recorder on wall time.</summary>
     public bool realTime { get; init; }
     /// <summary>The store a template that is not built in comes from; null for the shipped one, downloading into the user's data.</summary>
@@ -58,6 +60,8 @@ internal sealed record ExportOutcome(string? path, string? error, bool cancelled
 /// </summary>
 internal static class OfflineExport
 {
+    const int RandomSeed = 0x2E27;
+
     public static ExportOutcome Run(DesktopWindow window, ExportChoices choices, Action<double, double> progress, TextWriter notes, CancellationToken cancel)
     {
         var watch = System.Diagnostics.Stopwatch.StartNew();
@@ -73,10 +77,15 @@ internal static class OfflineExport
         try
         {
             ExportRoute.Reset();
+            // The engine's shared random stream starts from the clock; offline it starts the same
+            // every time, so the same choices give the same pictures.
+            Engine.Random.InitState(RandomSeed);
+            if (choices.recordInstead == null) Mp4Recorder.CheckEncoderSoon(choices.ffmpegPath);
             // A photo that cannot be read is left out with a note, as the gallery would not offer it.
             var given = choices.photos.Count > 0 ? choices.photos : SamplePhotos.paths.Take(1).ToArray();
             var readable = new List<string>();
             var loaded = OfflineRender.LoadPhotos(loop, given, notes, cancel, readable);
+            Timings.Mark("photos loaded");
             if (cancel.IsCancellationRequested) return Ended(null, null, true);
             choices = choices with { photoPaths = readable };
             host = new RenderHost(choices.outDir, choices);
@@ -93,11 +102,15 @@ internal static class OfflineExport
             else
             {
                 pacer = new OfflinePacer(loop, window.renderer.RenderFrame);
+                // Unseen, only the export scene's frames need drawing: the launch and editor
+                // frames before it (the splash's seconds, the editor settling) step undrawn.
+                if (!choices.drawScreen) pacer.drawWhen = static () => SceneManager.GetActiveScene().name == ExportScene.Name;
                 var clock = pacer.clock;
                 ExportRoute.clock = () => new ClockFrom(clock);
             }
             ExportRoute.fallbackFolder = choices.outDir;
             ExportRoute.drawScreen = choices.drawScreen || choices.realTime;
+            ExportRoute.readBehind = !ExportRoute.drawScreen && !choices.readNow;
             ExportRoute.ffmpegPath = choices.ffmpegPath;
             ExportRoute.recordInstead = choices.recordInstead;
             HostBridge.Attach(host);
@@ -105,6 +118,7 @@ internal static class OfflineExport
             LayerManagement.instance = null;
             AppScenes.RegisterAll();
             loop.Boot(0);
+            Timings.Mark("engine booted");
 
             // A bound, so an export that never reports its end cannot hold the program forever.
             long maxFrames = (long)(15 * 60 + 60) * (choices.realTime ? 2000 : 60);
@@ -112,7 +126,9 @@ internal static class OfflineExport
             for (int frame = 0; ; frame++)
             {
                 if (cancel.IsCancellationRequested) return Ended(null, null, true);
+                long t = Timings.Now();
                 loop.Step();
+                if (t != 0) Timings.Add(FrameKind(pacer), t);
                 host.RunUiThread();
                 choices.onFrame?.Invoke(frame, host);
                 var song = ApplyExportSetting.instance?.audioSource;
@@ -176,6 +192,15 @@ internal static class OfflineExport
             Time.timeScale = 1f;
             Screen.SetResolution(logical, logicalHeight, true);
             AudioEngine.Shutdown();
+        }
+
+        // Frames before the recording, recorded ones (drawn or only stepped), and the ones after it.
+        static string FrameKind(OfflinePacer? pacer)
+        {
+            var recorder = CaptureController.instance?.videoRecorder;
+            if (recorder == null) return "frames: before or after the recording";
+            if (recorder.state != RecorderState.Recording) return "frames: recording finishing";
+            return pacer == null || pacer.drawsThisFrame ? "frames: recorded, drawn" : "frames: recorded, stepped only";
         }
 
         ExportOutcome Ended(string? path, string? error, bool cancelled) =>

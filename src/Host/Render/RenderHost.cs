@@ -112,10 +112,12 @@ internal sealed class RenderScreens : IHostScreens
         {
             case Step.WaitingForEditor when HostBridge.FindLiveComponent("CategoryManagement") != null:
                 // The editor's panels fill in their first frames; the host's project comes after.
+                Timings.Mark("render host: the editor is up");
                 if (++_waited < StartFrames) break;
                 // What the user downloaded, as the store screens send it once the editor is live.
                 _host.storeTemplate?.store.SendCatalogue();
                 OpenProject();
+                Timings.Mark("render host: project opened");
                 _step = Step.Settling;
                 _waited = 0;
                 break;
@@ -138,10 +140,15 @@ internal sealed class RenderScreens : IHostScreens
                     }
                     break;
                 }
-                if (_waited == SettleFrames) SetChoices();
+                if (_waited == SettleFrames)
+                {
+                    SetChoices();
+                    Timings.Mark("render host: choices set");
+                }
                 else if (_waited == 2 * SettleFrames)
                 {
                     SettingController.instance?.Export();
+                    Timings.Mark("render host: export pressed");
                     _step = Step.Exporting;
                     _waited = 0;
                 }
@@ -149,6 +156,7 @@ internal sealed class RenderScreens : IHostScreens
             case Step.Exporting when ++_waited == 20:
                 // The quality panel is up: the user's choice loads the export scene.
                 SettingController.instance?.OnSelectQuality(_choices.quality);
+                Timings.Mark("render host: quality chosen");
                 _host.exportAsked = true;
                 _step = Step.Done;
                 break;

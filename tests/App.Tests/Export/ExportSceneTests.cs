@@ -228,6 +228,30 @@ public sealed class ExportSceneTests : IDisposable
         Assert.Empty(ShownLogos());
     }
 
+    [Theory]
+    [InlineData(-1, 0f, false)] // the "no overlay" picture: clear everywhere
+    [InlineData(0, 1f, true)] // one pixel showing, in the top-left corner
+    [InlineData(31, 0.02f, true)] // one faint pixel, at the bottom-right
+    public void The_overlay_layer_shows_unless_its_picture_is_clear_everywhere(int visiblePixel, float alpha, bool shown)
+    {
+        var texture = new Texture2D(4, 8);
+        if (visiblePixel >= 0) texture.pixels[visiblePixel * 4 + 3] = (byte)Math.Round(alpha * 255);
+        var layers = new GameObject("Layers", typeof(LayerManagement)).GetComponent<LayerManagement>()!;
+        layers.sprites = new Sprite?[] { ExportDefaults.ToSprite(texture) };
+        LayerManagement.instance = layers;
+        try
+        {
+            Boot(_ => { });
+            var image = ApplyExportSetting.instance!.layerImage!;
+            Assert.Same(texture, image.sprite!.texture);
+            Assert.Equal(shown, image.gameObject.activeSelf);
+        }
+        finally
+        {
+            LayerManagement.instance = null;
+        }
+    }
+
     static string[] ShownLogos() =>
         ApplyExportSetting.instance!.waterMarkPanel!.GetComponentsInChildren<Transform>(true)
             .Where(t => t.name.StartsWith("Logo", StringComparison.Ordinal) && t.gameObject.activeSelf).Select(t => t.name).ToArray();

@@ -79,6 +79,25 @@ public sealed class AudioDecodingTests : IDisposable
     }
 
     [Fact]
+    public void A_song_loaded_again_gives_the_same_samples_until_its_file_changes()
+    {
+        float[] first = { 0.5f, -0.5f, 0.25f, 0f }, second = { -0.75f, 0.125f, 0.5f, 0.9f };
+        var path = _dir.Write("again.wav", Songs.Wav(first, 1, Songs.Rate, 32, true));
+        var a = Load(path).audioClip!;
+        var b = Load(path).audioClip!;
+        Assert.NotSame(a, b);
+        Assert.Equal(first, b.data.ToArray());
+
+        // Same length, new samples: the change of the file, not its size, must show.
+        var written = File.GetLastWriteTimeUtc(path);
+        File.WriteAllBytes(path, Songs.Wav(second, 1, Songs.Rate, 32, true));
+        File.SetLastWriteTimeUtc(path, written.AddSeconds(2));
+        var c = Load(path).audioClip!;
+        Assert.Equal(second, c.data.ToArray());
+        Assert.Equal(first, a.data.ToArray());
+    }
+
+    [Fact]
     public void Without_ffmpeg_a_compressed_song_fails_with_the_reason_and_a_wav_at_another_rate_still_plays()
     {
         var source = Source();

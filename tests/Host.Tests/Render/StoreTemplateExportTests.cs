@@ -45,7 +45,10 @@ public class StoreTemplateExportTests
             prefab = record.prefabName;
             var target = export.TextureFor(record.exportResolution);
             var cameras = copy.GetComponent<ParticleData>()?._Camera ?? Array.Empty<Camera>();
-            camerasOnTexture = cameras.Length > 0 && cameras.All(c => c != null && c.targetTexture == target);
+            // Offline the recording takes turns between its texture and a twin of it.
+            var input = CaptureController.instance?.cameraInput;
+            camerasOnTexture = cameras.Length > 0 && input != null && input.Records(target)
+                && cameras.All(c => c != null && input.Records(c.targetTexture));
             particles = Math.Max(particles, copy.GetComponentsInChildren<ParticleSystem>().Sum(p => p.particleCount));
         }
     }
