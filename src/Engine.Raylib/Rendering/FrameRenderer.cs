@@ -333,6 +333,12 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         }
 
         bool masking = graphic != null && mask != null;
+        if (masking && MaskCoversView(graphic!))
+        {
+            // Nothing of the target lies outside it: clipping would only cost two passes of stencil.
+            masking = false;
+            if (!mask!.showMaskGraphic) graphic = null;
+        }
         if (graphic != null)
         {
             _ctx.currentLocalToWorld = world;
@@ -364,6 +370,43 @@ public sealed class FrameRenderer : IScreenCaptureBackend
             _maskDepth--;
             _ctx.SetStencil(_maskDepth > 0 ? StencilPhase.Test : StencilPhase.Off, _maskDepth, true);
         }
+    }
+
+    /// <summary>
+    /// True when a mask's graphic is a plain rectangle, square on to the view, covering the whole
+    /// viewport: clipping to it keeps everything. A slideshow's photos fill the screen through
+    /// such masks, and each one would cost two full-screen stencil passes.
+    /// </summary>
+    bool MaskCoversView(Graphic g)
+    {
+        // Rectangles only: a simple picture may be any shape; a sliced one is a rectangle whose
+        // corners round by at most its border, which a small border keeps to the view's edge pixels.
+        if (g is not Image image || g.rectTransform is not { } rt) return false;
+        if (image.sprite is { } sprite && (image.type != Image.Type.Sliced || MaxBorder(sprite.border) > MaxMaskCorner)) return false;
+        var r = rt.rect;
+        var m = _ctx.currentLocalToWorld * _ctx.viewProjection;
+        Span<N.Vector2> c = stackalloc N.Vector2[4];
+        c[0] = Ndc(r.xMin, r.yMin, m);
+        c[1] = Ndc(r.xMax, r.yMin, m);
+        c[2] = Ndc(r.xMax, r.yMax, m);
+        c[3] = Ndc(r.xMin, r.yMax, m);
+        const float eps = 1e-4f;
+        // Square on: each edge runs along one axis.
+        bool square = MathF.Abs(c[0].Y - c[1].Y) < eps && MathF.Abs(c[1].X - c[2].X) < eps && MathF.Abs(c[2].Y - c[3].Y) < eps && MathF.Abs(c[3].X - c[0].X) < eps
+            || MathF.Abs(c[0].X - c[1].X) < eps && MathF.Abs(c[1].Y - c[2].Y) < eps && MathF.Abs(c[2].X - c[3].X) < eps && MathF.Abs(c[3].Y - c[0].Y) < eps;
+        if (!square) return false;
+        float minX = MathF.Min(c[0].X, c[2].X), maxX = MathF.Max(c[0].X, c[2].X), minY = MathF.Min(c[0].Y, c[2].Y), maxY = MathF.Max(c[0].Y, c[2].Y);
+        return minX <= -1f + eps && maxX >= 1f - eps && minY <= -1f + eps && maxY >= 1f - eps;
+    }
+
+    const float MaxMaskCorner = 8f;
+
+    static float MaxBorder(Vector4 b) => MathF.Max(MathF.Max(b.x, b.y), MathF.Max(b.z, b.w));
+
+    static N.Vector2 Ndc(float x, float y, in N.Matrix4x4 m)
+    {
+        var v = N.Vector4.Transform(new N.Vector4(x, y, 0f, 1f), m);
+        return v.W > 0f ? new N.Vector2(v.X / v.W, v.Y / v.W) : new N.Vector2(float.NaN, float.NaN);
     }
 
     void DrawGraphic(Graphic g, bool asMask)

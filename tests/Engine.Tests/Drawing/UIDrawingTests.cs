@@ -194,6 +194,47 @@ public class UIDrawingTests
         Pictures.AssertMatches("ui-masks", px, W, H);
     }
 
+    [DisplayTheory]
+    [InlineData("disc")]
+    [InlineData("turned")]
+    public void A_mask_over_the_whole_view_still_cuts_when_it_is_not_a_square_on_rectangle(string shape)
+    {
+        var s = new DrawScene();
+        var cam = s.Camera(out var rt);
+        var root = s.CanvasOn(cam).transform;
+        // Turned by 45°, a 283-unit square reaches 200 units along each axis, past the view's edges, but not its corners.
+        var mask = s.UI<Image>(root, 0f, 0f, shape == "disc" ? W : 283f, shape == "disc" ? H : 283f, "mask");
+        if (shape == "disc") mask.sprite = SpriteOf(TestTextures.Disc());
+        else mask.transform.localEulerAngles = new Vector3(0f, 0f, 45f);
+        mask.gameObject.AddComponent<Mask>().showMaskGraphic = false;
+        s.UI<Image>(mask.transform, 0f, 0f, 3f * H, 3f * H, "photo").color = Color.red;
+
+        var px = s.Render(rt);
+        Assert.True(Pictures.Near(Pictures.At(px, W, W / 2, H / 2), Color.red));
+        // The view's corner lies outside the ellipse, and outside the square turned by 45°.
+        Assert.True(Pictures.Near(Pictures.At(px, W, 1, 1), Pictures.Backdrop), Pictures.At(px, W, 1, 1).ToString());
+    }
+
+    [DisplayTheory]
+    [InlineData(false)]
+    [InlineData(true)]
+    public void A_rectangle_mask_over_the_whole_view_keeps_its_children_and_shows_itself_only_when_asked(bool show)
+    {
+        var s = new DrawScene();
+        var cam = s.Camera(out var rt);
+        var root = s.CanvasOn(cam).transform;
+        var mask = s.UI<Image>(root, 0f, 0f, W + 40f, H + 40f, "mask");
+        var blue = new Color(0f, 0f, 1f);
+        mask.color = blue;
+        mask.gameObject.AddComponent<Mask>().showMaskGraphic = show;
+        s.UI<Image>(mask.transform, 0f, 0f, 40f, 40f, "photo").color = Color.red;
+
+        var px = s.Render(rt);
+        Assert.True(Pictures.Near(Pictures.At(px, W, W / 2, H / 2), Color.red));
+        var corner = Pictures.At(px, W, 1, 1);
+        Assert.True(Pictures.Near(corner, show ? blue : Pictures.Backdrop), corner.ToString());
+    }
+
     [DisplayFact]
     public void Screen_canvases_draw_over_the_cameras_scaled_to_the_logical_screen()
     {
