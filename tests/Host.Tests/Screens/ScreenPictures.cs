@@ -60,6 +60,17 @@ public class ScreenPictures
         Assert.Equal(5, w.screens.gallery.selected.Count); // the one chosen before, then four in order
     }
 
+    /// <summary>The song picker on the Music folder once its songs are listed and probed, then a picture of it.</summary>
+    static void ShowMusicFolder(ScreensWorld w, int songs, string picture)
+    {
+        w.screens.OnHostCall("CallSongs", Array.Empty<string>());
+        w.Settle();
+        w.Tap(w.screens.songs.root.Find("Sources/Choice1")!.GetComponent<Pressable>()!);
+        w.Until(() => w.screens.songs.items.Count == songs, what: "the Music folder listed");
+        w.Until(() => !w.screens.songs.root.GetComponentsInChildren<Text>().Any(t => t.text == Words.Get("checking")), what: "the songs probed");
+        w.Screenshot(picture);
+    }
+
     [DisplayFact]
     public void Song_picker()
     {
@@ -67,12 +78,7 @@ public class ScreenPictures
         Fixtures.Song(Path.Combine(w.music, "Evening walk.wav"), 3);
         Fixtures.Song(Path.Combine(w.music, "Morning run.wav"), 5);
         Fixtures.Bytes(Path.Combine(w.music, "not really.mp3"), new byte[] { 1, 2, 3, 4 });
-        w.screens.OnHostCall("CallSongs", Array.Empty<string>());
-        w.Settle();
-        w.Tap(w.screens.songs.root.Find("Sources/Choice1")!.GetComponent<Pressable>()!);
-        w.Until(() => w.screens.songs.items.Count == 3, what: "the Music folder listed");
-        w.Until(() => !w.screens.songs.root.GetComponentsInChildren<Text>().Any(t => t.text == Words.Get("checking")), what: "the songs probed");
-        w.Screenshot("song-picker");
+        ShowMusicFolder(w, 3, "song-picker");
     }
 
     [DisplayFact]
@@ -197,12 +203,7 @@ public class ScreenPictures
             w.screens.HideAll();
             w.Settle();
 
-            w.screens.OnHostCall("CallSongs", Array.Empty<string>());
-            w.Settle();
-            w.Tap(w.screens.songs.root.Find("Sources/Choice1")!.GetComponent<Pressable>()!);
-            w.Until(() => w.screens.songs.items.Count == 1, what: "the Music folder listed");
-            w.Until(() => !w.screens.songs.root.GetComponentsInChildren<Text>().Any(t => t.text == Words.Get("checking")), what: "the songs probed");
-            w.Screenshot("song-picker-arabic");
+            ShowMusicFolder(w, 1, "song-picker-arabic");
             w.screens.HideAll();
             w.Settle();
 
