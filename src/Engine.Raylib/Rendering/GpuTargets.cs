@@ -151,7 +151,7 @@ internal static unsafe class GpuTargets
     /// Reads the target's pixels into <paramref name="rgba"/> (width × height × 4 bytes), top row
     /// first. Pending draws are flushed first; the bound framebuffer is restored.
     /// </summary>
-    public static void Read(GpuTarget target, Span<byte> rgba)
+    public static void Read(GpuTarget target, Span<byte> rgba, bool topRowFirst = true)
     {
         int w = target.width, h = target.height, row = w * 4;
         long t = Timings.Now();
@@ -165,6 +165,7 @@ internal static unsafe class GpuTargets
         fixed (byte* p = rgba) Gl.glReadPixels(0, 0, w, h, Gl.RGBA, Gl.UNSIGNED_BYTE, p);
         Gl.glBindFramebuffer(Gl.READ_FRAMEBUFFER, (uint)previous);
         t = Timings.Lap("readback: glReadPixels (waits for the drawing)", t);
+        if (!topRowFirst) return;
 
         // GL gives the bottom row first; swap rows in place.
         Span<byte> scratch = row <= 16384 ? stackalloc byte[row] : new byte[row];
@@ -195,11 +196,14 @@ internal sealed class RaylibRenderTextureBackend : IRenderTextureBackend
         texture.nativeHandle = null;
     }
 
-    public void ReadPixels(RenderTexture texture, Span<byte> rgba)
+    public void ReadPixels(RenderTexture texture, Span<byte> rgba) => GpuTargets.Read(Target(texture), rgba);
+
+    public void ReadPixelsBottomRowFirst(RenderTexture texture, Span<byte> rgba) => GpuTargets.Read(Target(texture), rgba, topRowFirst: false);
+
+    static GpuTarget Target(RenderTexture texture)
     {
         GlThread.Require("RenderTexture.ReadPixels");
-        var target = GpuTargets.Ensure(texture)
+        return GpuTargets.Ensure(texture)
             ?? throw new InvalidOperationException($"Render texture '{texture.name}' has no GPU target to read");
-        GpuTargets.Read(target, rgba);
     }
 }

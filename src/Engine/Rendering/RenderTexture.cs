@@ -15,6 +15,25 @@ public interface IRenderTextureBackend
 
     /// <summary>Fills <paramref name="rgba"/> with width × height RGBA8 pixels, top row first.</summary>
     void ReadPixels(RenderTexture texture, Span<byte> rgba);
+
+    /// <summary>
+    /// The same pixels bottom row first, the order a GPU reads them in: a reader that can take
+    /// rows that way (the video converter) saves a pass over the frame. By default, read and turned.
+    /// </summary>
+    void ReadPixelsBottomRowFirst(RenderTexture texture, Span<byte> rgba)
+    {
+        ReadPixels(texture, rgba);
+        int row = texture.width * 4;
+        Span<byte> scratch = new byte[row];
+        for (int top = 0, bottom = texture.height - 1; top < bottom; top++, bottom--)
+        {
+            var a = rgba.Slice(top * row, row);
+            var b = rgba.Slice(bottom * row, row);
+            a.CopyTo(scratch);
+            b.CopyTo(a);
+            scratch.CopyTo(b);
+        }
+    }
 }
 
 /// <summary>
@@ -78,7 +97,12 @@ public class RenderTexture : Texture
     /// Copies the texture into <paramref name="rgba"/> as RGBA8 rows, top row first (main thread).
     /// Throws when no backend is attached or the buffer is smaller than <see cref="byteCount"/>.
     /// </summary>
-    public void ReadPixels(Span<byte> rgba)
+    public void ReadPixels(Span<byte> rgba) => ReadBackend(rgba).ReadPixels(this, rgba[..byteCount]);
+
+    /// <summary>As <see cref="ReadPixels"/>, bottom row first.</summary>
+    public void ReadPixelsBottomRowFirst(Span<byte> rgba) => ReadBackend(rgba).ReadPixelsBottomRowFirst(this, rgba[..byteCount]);
+
+    IRenderTextureBackend ReadBackend(Span<byte> rgba)
     {
         var b = backend ?? throw new InvalidOperationException(
             $"RenderTexture.ReadPixels needs a drawing backend; none is attached (texture '{name}', {width} x {height})");
@@ -86,6 +110,6 @@ public class RenderTexture : Texture
             throw new ArgumentException($"Read-back buffer holds {rgba.Length} bytes; {width} x {height} RGBA needs {byteCount}", nameof(rgba));
         if (dead) throw new InvalidOperationException("RenderTexture.ReadPixels on a destroyed texture");
         if (!_created) Create();
-        b.ReadPixels(this, rgba[..byteCount]);
+        return b;
     }
 }

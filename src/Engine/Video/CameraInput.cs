@@ -38,6 +38,8 @@ public sealed class CameraInput : IDisposable
         this.camera = camera ?? throw new ArgumentNullException(nameof(camera));
         _loop = EngineLoop.current ?? throw new InvalidOperationException("A camera input needs a running engine loop");
         _readBehind = readBehind;
+        // Frames go over as the GPU reads them; the writer turns them while converting.
+        _recorder.framesBottomRowFirst = true;
         _hook = OnRecord;
         _loop.AddHook(FramePhase.Record, _hook);
     }
@@ -94,7 +96,7 @@ public sealed class CameraInput : IDisposable
     {
         try
         {
-            target.ReadPixels(buffer);
+            target.ReadPixelsBottomRowFirst(buffer);
         }
         catch (Exception e) when (e is InvalidOperationException or ArgumentException)
         {

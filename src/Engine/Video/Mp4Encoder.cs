@@ -19,6 +19,9 @@ internal sealed class Mp4Encoder
     static bool s_exitHooked;
 
     public readonly Mp4Settings settings;
+
+    /// <summary>Frames are handed over bottom row first (see <see cref="Mp4Recorder.framesBottomRowFirst"/>).</summary>
+    internal volatile bool framesBottomRowFirst;
     readonly string _program;
     readonly Action<string>? _callback;
     readonly string _partPath;
@@ -353,6 +356,7 @@ internal sealed class Mp4Encoder
             while (_queue.Take(out var buffer, out int repeats))
             {
                 t = Timings.Lap("writer: wait for a frame", t);
+                converter.bottomRowFirst = framesBottomRowFirst;
                 converter.Convert(buffer, yuv);
                 _queue.Return(buffer);
                 t = Timings.Lap("writer: RGBA to yuv420p", t);

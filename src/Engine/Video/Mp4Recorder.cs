@@ -43,6 +43,16 @@ public sealed class Mp4Recorder : IDisposable
         _encoder?.AbandonLater("the recorder was dropped before it was finished");
     }
 
+    /// <summary>
+    /// The frames given to the recorder are bottom row first, as a GPU reads them: the writer's
+    /// conversion turns them on its own thread instead of the main thread turning every frame.
+    /// </summary>
+    internal bool framesBottomRowFirst
+    {
+        get => _encoder.framesBottomRowFirst;
+        set => _encoder.framesBottomRowFirst = value;
+    }
+
     public int width => _encoder.settings.width;
     public int height => _encoder.settings.height;
     /// <summary>The final file's full path as asked; when that name is taken by then, <see cref="completion"/> gives the next free one.</summary>

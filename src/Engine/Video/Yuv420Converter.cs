@@ -41,6 +41,9 @@ internal sealed unsafe class Yuv420Converter : IDisposable
 
     public int outputBytes => _width * _height * 3 / 2;
 
+    /// <summary>The frames come bottom row first, as read from a GPU without turning them.</summary>
+    public bool bottomRowFirst;
+
     /// <summary>Converts one frame; <paramref name="i420"/> gets the Y plane, then U, then V.</summary>
     public void Convert(byte[] rgba, byte[] i420)
     {
@@ -81,8 +84,9 @@ internal sealed unsafe class Yuv420Converter : IDisposable
         byte* yPlane = _dst, uPlane = _dst + w * _height, vPlane = uPlane + w * _height / 4;
         for (int p = first; p < last; p++)
         {
-            byte* r0 = _src + (2 * p) * w * 4;
-            byte* r1 = r0 + w * 4;
+            // Bottom row first: the picture's row k is the buffer's row height - 1 - k.
+            byte* r0 = bottomRowFirst ? _src + (_height - 1 - 2 * p) * w * 4 : _src + (2 * p) * w * 4;
+            byte* r1 = bottomRowFirst ? r0 - w * 4 : r0 + w * 4;
             byte* y0 = yPlane + (2 * p) * w;
             byte* y1 = y0 + w;
             byte* u = uPlane + p * (w / 2);
