@@ -81,16 +81,22 @@ public class ScreenPictures
         ShowMusicFolder(w, 3, "song-picker");
     }
 
-    [DisplayFact]
-    public void Text_input_with_arabic_and_hindi()
+    /// <summary>The text screen with Arabic typed, then Hindi after it.</summary>
+    static void TypeArabicThenHindi(ScreensWorld w)
     {
-        using var w = new ScreensWorld(draw: true);
         w.screens.OnHostCall("editInput", Array.Empty<string>());
         w.Settle();
         TextInput.Feed("مرحبا ");
         w.Step();
         TextInput.Feed("नमस्ते दोस्तों");
         w.Step(2);
+    }
+
+    [DisplayFact]
+    public void Text_input_with_arabic_and_hindi()
+    {
+        using var w = new ScreensWorld(draw: true);
+        TypeArabicThenHindi(w);
         Assert.Equal("مرحبا नमस्ते दोस्तों", w.screens.text.value);
         w.Screenshot("text-input");
     }
@@ -207,12 +213,7 @@ public class ScreenPictures
             w.screens.HideAll();
             w.Settle();
 
-            w.screens.OnHostCall("editInput", Array.Empty<string>());
-            w.Settle();
-            TextInput.Feed("مرحبا ");
-            w.Step();
-            TextInput.Feed("नमस्ते दोस्तों");
-            w.Step(2);
+            TypeArabicThenHindi(w);
             w.Screenshot("text-input-arabic");
             w.screens.text.OnBack();
             w.Settle();
