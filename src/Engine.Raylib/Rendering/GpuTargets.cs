@@ -167,16 +167,8 @@ internal static unsafe class GpuTargets
         t = Timings.Lap("readback: glReadPixels (waits for the drawing)", t);
         if (!topRowFirst) return;
 
-        // GL gives the bottom row first; swap rows in place.
-        Span<byte> scratch = row <= 16384 ? stackalloc byte[row] : new byte[row];
-        for (int top = 0, bottom = h - 1; top < bottom; top++, bottom--)
-        {
-            var a = rgba.Slice(top * row, row);
-            var b = rgba.Slice(bottom * row, row);
-            a.CopyTo(scratch);
-            b.CopyTo(a);
-            scratch.CopyTo(b);
-        }
+        // GL gives the bottom row first.
+        RenderTexture.FlipRows(rgba, row, h);
         Timings.Lap("readback: row flip", t);
     }
 }

@@ -23,16 +23,7 @@ public interface IRenderTextureBackend
     void ReadPixelsBottomRowFirst(RenderTexture texture, Span<byte> rgba)
     {
         ReadPixels(texture, rgba);
-        int row = texture.width * 4;
-        Span<byte> scratch = new byte[row];
-        for (int top = 0, bottom = texture.height - 1; top < bottom; top++, bottom--)
-        {
-            var a = rgba.Slice(top * row, row);
-            var b = rgba.Slice(bottom * row, row);
-            a.CopyTo(scratch);
-            b.CopyTo(a);
-            scratch.CopyTo(b);
-        }
+        RenderTexture.FlipRows(rgba, texture.width * 4, texture.height);
     }
 }
 
@@ -98,6 +89,20 @@ public class RenderTexture : Texture
     /// Throws when no backend is attached or the buffer is smaller than <see cref="byteCount"/>.
     /// </summary>
     public void ReadPixels(Span<byte> rgba) => ReadBackend(rgba).ReadPixels(this, rgba[..byteCount]);
+
+    /// <summary>Turns <paramref name="height"/> rows of <paramref name="row"/> bytes upside down, in place.</summary>
+    public static void FlipRows(Span<byte> pixels, int row, int height)
+    {
+        Span<byte> scratch = row <= 16384 ? stackalloc byte[row] : new byte[row];
+        for (int top = 0, bottom = height - 1; top < bottom; top++, bottom--)
+        {
+            var a = pixels.Slice(top * row, row);
+            var b = pixels.Slice(bottom * row, row);
+            a.CopyTo(scratch);
+            b.CopyTo(a);
+            scratch.CopyTo(b);
+        }
+    }
 
     /// <summary>As <see cref="ReadPixels"/>, bottom row first.</summary>
     public void ReadPixelsBottomRowFirst(Span<byte> rgba) => ReadBackend(rgba).ReadPixelsBottomRowFirst(this, rgba[..byteCount]);

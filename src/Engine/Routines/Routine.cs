@@ -152,7 +152,9 @@ internal static class Routines
     internal static Routine Start(Behaviour owner, string? name, IEnumerator body)
     {
         ArgumentNullException.ThrowIfNull(body);
-        return Begin(new Routine(owner, name, body));
+        var r = new Routine(owner, name, body);
+        Begin(r);
+        return r;
     }
 
     /// <summary>Stops the owner's routines of that name and runs <paramref name="body"/> under it.</summary>
@@ -168,21 +170,23 @@ internal static class Routines
         }
         else r = new Routine(owner, name, body);
         r.recyclable = true;
-        if (!Begin(r).isRunning && !s_all.Contains(r)) Recycle(r);
+        // A listed routine goes back to the spares when the step after its end removes it.
+        if (!Begin(r)) Recycle(r);
     }
 
-    static Routine Begin(Routine r)
+    /// <summary>Lists the routine and runs its first step; false when its owner cannot run routines.</summary>
+    static bool Begin(Routine r)
     {
         var owner = r.owner;
         if (owner.dead || owner._gameObject is not { isLive: true } go || !go.activeInHierarchy)
         {
             Log.Warning($"Routine {r.routineName ?? "(unnamed)"} not started: {owner.GetType().Name} is inactive");
             r.Stop();
-            return r;
+            return false;
         }
         s_all.Add(r);
         r.Step();
-        return r;
+        return true;
     }
 
     static void Recycle(Routine r)
