@@ -40,6 +40,17 @@ public class LaunchApp : Behaviour
     public static HostClass? _pluginClass;
     public static HostObject? _pluginInstance;
 
+    /// <summary>Drops the host handles the launch and the permission component keep, when a session with that host ends.</summary>
+    public static void ForgetHost()
+    {
+        activityContext = null;
+        _pluginClass = null;
+        _pluginInstance = null;
+        PermissionHandler.activityContext = null;
+        PermissionHandler._pluginClass = null;
+        PermissionHandler._pluginInstance = null;
+    }
+
     /// <summary>The ad coordinator's first-network interstitial; it plugs itself in here when it exists.</summary>
     public static Func<bool>? showFirstInterstitial;
 

@@ -183,12 +183,7 @@ internal static class OfflineExport
             ParticleSimulation.Uninstall();
             if (ReferenceEquals(HostBridge.host, host)) HostBridge.Detach();
             ExportRoute.Reset();
-            LaunchApp.activityContext = null;
-            LaunchApp._pluginClass = null;
-            LaunchApp._pluginInstance = null;
-            PermissionHandler.activityContext = null;
-            PermissionHandler._pluginClass = null;
-            PermissionHandler._pluginInstance = null;
+            LaunchApp.ForgetHost();
             Time.timeScale = 1f;
             Screen.SetResolution(logical, logicalHeight, true);
             AudioEngine.Shutdown();

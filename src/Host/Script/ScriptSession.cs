@@ -292,12 +292,7 @@ public sealed class ScriptSession : IDisposable
         _window?.renderer.Detach();
         if (ReferenceEquals(HostBridge.host, host)) HostBridge.Detach();
         Log.LineWritten -= _onLog;
-        LaunchApp.activityContext = null;
-        LaunchApp._pluginClass = null;
-        LaunchApp._pluginInstance = null;
-        PermissionHandler.activityContext = null;
-        PermissionHandler._pluginClass = null;
-        PermissionHandler._pluginInstance = null;
+        LaunchApp.ForgetHost();
         Time.timeScale = 1f;
         if (Screen.width != Screen.DefaultWidth || Screen.height != Screen.DefaultHeight)
             Screen.SetResolution(Screen.DefaultWidth, Screen.DefaultHeight);
