@@ -30,7 +30,7 @@ public static class HouseAdViews
         var badge = AdBadge(root);
         Place(badge, new Vector2(0f, 0.5f), new Vector2(112f, 24f), new Vector2(48f, 28f));
         FitBadge(badge, 1f);
-        var headline = Label(root, ad.headline, 24, ExportArt.Title, true, TextAnchor.MiddleLeft);
+        var headline = Label(root, ad.headline, 24, Look.Title, true, TextAnchor.MiddleLeft);
         // Between the picture and the button, whatever the banner's width: a right-to-left
         // headline ends at the button instead of running under it.
         var hr = (RectTransform)headline.transform;
@@ -74,10 +74,10 @@ public static class HouseAdViews
         var picture = Picture(root, "Picture", ad.picture);
         Place(picture, new Vector2(0.5f, 0.5f), new Vector2(0f, 200f), new Vector2(360f, 640f));
         // Two lines of title room, so a long headline never runs into the body.
-        var headline = Label(root, ad.headline, 44, ExportArt.Title, true, TextAnchor.MiddleCenter);
+        var headline = Label(root, ad.headline, 44, Look.Title, true, TextAnchor.MiddleCenter);
         Place(headline, new Vector2(0.5f, 0.5f), new Vector2(0f, -196f), new Vector2(656f, 120f));
         headline.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Wrap;
-        var body = Label(root, ad.body, 30, ExportArt.Body, false, TextAnchor.UpperCenter);
+        var body = Label(root, ad.body, 30, Look.Body, false, TextAnchor.UpperCenter);
         Place(body, new Vector2(0.5f, 0.5f), new Vector2(0f, -314f), new Vector2(600f, 90f));
         body.GetComponent<Text>()!.horizontalOverflow = HorizontalWrapMode.Wrap;
         var cta = Pill(root, ad.action, act, 440f, 88f, 30);
@@ -106,7 +106,7 @@ public static class HouseAdViews
         var icon = RawPicture(room, "AppIcon");
         Place(icon, new Vector2(0f, 1f), new Vector2(left + 28f, -24f - 28f), new Vector2(56f, 56f));
         panel.appIcon = icon.GetComponent<RawImage>();
-        var advertiser = Label(room, "", 22, ExportArt.Hint, false, TextAnchor.MiddleLeft);
+        var advertiser = Label(room, "", 22, Look.Hint, false, TextAnchor.MiddleLeft);
         // Narrow enough to end before the badge, which grows leftwards in longer languages.
         Place(advertiser, new Vector2(0f, 1f), new Vector2(left + 72f + 70f, -24f - 14f), new Vector2(140f, 28f));
         Shrinking(advertiser, 14, false);
@@ -118,7 +118,7 @@ public static class HouseAdViews
             var star = Node("Star" + i, stars.transform, typeof(Image));
             var img = star.GetComponent<Image>()!;
             img.sprite = ExportArt.Star();
-            img.color = ExportArt.AccentTo;
+            img.color = Look.AccentTo;
             img.raycastTarget = false;
             Place(star, new Vector2(0f, 0.5f), new Vector2(12f + i * 24f, 0f), new Vector2(22f, 22f));
         }
@@ -131,11 +131,11 @@ public static class HouseAdViews
         choices.SetActive(false);
         panel.adChoiceTexture = choices.GetComponent<RawImage>();
 
-        var headline = Label(room, "", 28, ExportArt.Title, true, TextAnchor.UpperLeft);
+        var headline = Label(room, "", 28, Look.Title, true, TextAnchor.UpperLeft);
         Place(headline, new Vector2(0f, 1f), new Vector2(left + 153f, -104f - 40f), new Vector2(306f, 80f));
         Shrinking(headline, 18, true);
         panel.headlines = headline.GetComponent<Text>();
-        var body = Label(room, "", 22, ExportArt.Body, false, TextAnchor.UpperLeft);
+        var body = Label(room, "", 22, Look.Body, false, TextAnchor.UpperLeft);
         Place(body, new Vector2(0f, 1f), new Vector2(left + 153f, -192f - 44f), new Vector2(306f, 88f));
         Shrinking(body, 16, true);
         panel.bodyText = body.GetComponent<Text>();
@@ -208,8 +208,8 @@ public static class HouseAdViews
     /// <summary>The "Ad" mark every ad carries.</summary>
     static GameObject AdBadge(GameObject parent)
     {
-        var badge = Rounded(parent, "AdBadge", 8, ExportArt.Secondary);
-        var label = Label(badge, "Ad", 22, ExportArt.Title, true, TextAnchor.MiddleCenter);
+        var badge = Rounded(parent, "AdBadge", 8, Look.Secondary);
+        var label = Label(badge, "Ad", 22, Look.Title, true, TextAnchor.MiddleCenter);
         ((RectTransform)label.transform).Stretch();
         return badge;
     }
@@ -244,10 +244,10 @@ public static class HouseAdViews
         go.GetComponent<Image>()!.raycastTarget = true;
         var g = go.AddComponent<UIGradient>();
         g.direction = UIGradient.Direction.Horizontal;
-        g.color1 = ExportArt.AccentFrom;
-        g.color2 = ExportArt.AccentTo;
+        g.color1 = Look.AccentFrom;
+        g.color2 = Look.AccentTo;
         go.AddComponent<Button>().onClick.AddListener(click);
-        var label = Label(go, text, size, ExportArt.Title, true, TextAnchor.MiddleCenter);
+        var label = Label(go, text, size, Look.Title, true, TextAnchor.MiddleCenter);
         ((RectTransform)label.transform).Stretch();
         return go;
     }

@@ -8,16 +8,6 @@ namespace Zentrova.App;
 /// </summary>
 public static class ExportArt
 {
-    public static readonly Color Surface = Look.Surface;
-    public static readonly Color Raised = Look.Raised;
-    public static readonly Color AccentFrom = Look.AccentFrom;
-    public static readonly Color AccentTo = Look.AccentTo;
-    public static readonly Color Secondary = Look.Secondary;
-    public static readonly Color Title = Look.Title;
-    public static readonly Color Body = Look.Body;
-    public static readonly Color Hint = Look.Hint;
-    public static readonly Color Danger = Look.Danger;
-
     public static Color Hex(int rgb, float alpha = 1f) =>
         new(((rgb >> 16) & 255) / 255f, ((rgb >> 8) & 255) / 255f, (rgb & 255) / 255f, alpha);
 

@@ -20,7 +20,7 @@ public static class ExportScreen
         var viewObject = ExportScene.Stretched("RecordingView", screen, typeof(RawImage));
         view = viewObject.GetComponent<RawImage>()!;
         view.raycastTarget = false;
-        var length = Label(screen, "", 24, ExportArt.Hint, false, TextAnchor.UpperRight);
+        var length = Label(screen, "", 24, Look.Hint, false, TextAnchor.UpperRight);
         Place(length, new Vector2(1f, 1f), new Vector2(-32f, -32f), new Vector2(400f, 40f));
         length.SetActive(false);
         lengthText = length.GetComponent<Text>()!;
@@ -36,13 +36,13 @@ public static class ExportScreen
         var rendering = Panel(dialogRoot, "RenderingDialog", 452f);
         var mark = Icon(rendering, ExportArt.LogoMark(), 88f, new Vector2(0f, 146f));
         var markGradient = mark.AddComponent<UIGradient>();
-        markGradient.color1 = ExportArt.AccentFrom;
-        markGradient.color2 = ExportArt.AccentTo;
-        Text(rendering, "Making your video", 44, ExportArt.Title, true, new Vector2(0f, 58f), 56f);
-        Text(rendering, "Keep Zentrova open until it is done.", 30, ExportArt.Body, false, new Vector2(0f, 4f), 44f);
+        markGradient.color1 = Look.AccentFrom;
+        markGradient.color2 = Look.AccentTo;
+        Text(rendering, "Making your video", 44, Look.Title, true, new Vector2(0f, 58f), 56f);
+        Text(rendering, "Keep Zentrova open until it is done.", 30, Look.Body, false, new Vector2(0f, 4f), 44f);
         var bar = ProgressBar(rendering, "Progress", new Vector2(0f, -72f));
-        var percent = Text(rendering, "0%", 34, ExportArt.Title, true, new Vector2(0f, -128f), 44f);
-        var fps = Text(rendering, "", 24, ExportArt.Hint, false, new Vector2(0f, -182f), 32f);
+        var percent = Text(rendering, "0%", 34, Look.Title, true, new Vector2(0f, -128f), 44f);
+        var fps = Text(rendering, "", 24, Look.Hint, false, new Vector2(0f, -182f), 32f);
         manager.renderingDialogWithoutAd = rendering;
         manager.downloaderSlide = bar;
         manager.prTxt = percent.GetComponent<Text>();
@@ -50,8 +50,8 @@ public static class ExportScreen
 
         // The dialog with room for a native ad: shown once such an ad has loaded.
         var withAd = Panel(dialogRoot, "RenderingDialogWithAd", 760f);
-        Text(withAd, "Making your video", 44, ExportArt.Title, true, new Vector2(0f, 300f), 56f);
-        var adRoom = Rounded(withAd, "AdRoom", 16, ExportArt.Raised);
+        Text(withAd, "Making your video", 44, Look.Title, true, new Vector2(0f, 300f), 56f);
+        var adRoom = Rounded(withAd, "AdRoom", 16, Look.Raised);
         Place(adRoom, new Vector2(0.5f, 0.5f), new Vector2(0f, 40f), new Vector2(PanelWidth - 48f, 400f));
         ProgressBar(withAd, "SliderPercentage", new Vector2(0f, -230f));
         HouseAdViews.NativeRoom(adRoom);
@@ -64,11 +64,11 @@ public static class ExportScreen
         {
             var star = Icon(rate, ExportArt.Star(), 64f, new Vector2((i - 2) * 76f, 164f));
             var g = star.AddComponent<UIGradient>();
-            g.color1 = Color.Lerp(ExportArt.AccentFrom, ExportArt.AccentTo, i / 5f);
-            g.color2 = Color.Lerp(ExportArt.AccentFrom, ExportArt.AccentTo, (i + 1) / 5f);
+            g.color1 = Color.Lerp(Look.AccentFrom, Look.AccentTo, i / 5f);
+            g.color2 = Color.Lerp(Look.AccentFrom, Look.AccentTo, (i + 1) / 5f);
         }
-        Text(rate, "Your video is ready", 44, ExportArt.Title, true, new Vector2(0f, 76f), 56f);
-        Text(rate, "Enjoying Zentrova? A rating helps other people find it.", 30, ExportArt.Body, false, new Vector2(0f, -14f), 84f);
+        Text(rate, "Your video is ready", 44, Look.Title, true, new Vector2(0f, 76f), 56f);
+        Text(rate, "Enjoying Zentrova? A rating helps other people find it.", 30, Look.Body, false, new Vector2(0f, -14f), 84f);
         Button(rate, "Later", false, new Vector2(-148f, -156f), manager.OnClickLater);
         Button(rate, "Rate", true, new Vector2(148f, -156f), manager.OnRateUsClick);
         rate.SetActive(false);
@@ -76,17 +76,17 @@ public static class ExportScreen
 
         // The moment before a full-screen ad.
         var loading = Panel(dialogRoot, "AdLoadingPanel", 200f);
-        Text(loading, "Just a moment…", 34, ExportArt.Title, true, new Vector2(0f, 0f), 48f);
+        Text(loading, "Just a moment…", 34, Look.Title, true, new Vector2(0f, 0f), 48f);
         loading.SetActive(false);
         manager.adLoadingPanel = loading;
 
         // No video: what happened and the way back.
         var failure = Panel(dialogRoot, "FailurePanel", 540f);
         var notice = Icon(failure, ExportArt.NoticeMark(), 88f, new Vector2(0f, 170f));
-        notice.GetComponent<Image>()!.color = ExportArt.Danger;
-        Text(failure, "No video this time", 44, ExportArt.Title, true, new Vector2(0f, 80f), 56f);
+        notice.GetComponent<Image>()!.color = Look.Danger;
+        Text(failure, "No video this time", 44, Look.Title, true, new Vector2(0f, 80f), 56f);
         // The message's texts are set with the reason when the export fails.
-        var message = Text(failure, FailureMessage, 30, ExportArt.Body, false, new Vector2(0f, -30f), 130f);
+        var message = Text(failure, FailureMessage, 30, Look.Body, false, new Vector2(0f, -30f), 130f);
         Button(failure, "Back to editor", true, new Vector2(0f, -180f), manager.OnClickBackToEditor, 400f);
         failure.SetActive(false);
         manager.failurePanel = failure;
@@ -122,7 +122,7 @@ public static class ExportScreen
         sr.Stretch();
         sr.offsetMin = new Vector2(-24f, -30f);
         sr.offsetMax = new Vector2(24f, 18f);
-        var surface = Rounded(root, "Surface", 24, ExportArt.Surface);
+        var surface = Rounded(root, "Surface", 24, Look.Surface);
         ((RectTransform)surface.transform).Stretch();
         return root;
     }
@@ -195,19 +195,19 @@ public static class ExportScreen
     /// <summary>A pill of the accent gradient (primary) or the raised surface (secondary), 88 high.</summary>
     static GameObject Button(GameObject panel, string text, bool primary, Vector2 position, Action click, float width = 264f)
     {
-        var go = Rounded(panel, text + "Button", 44, primary ? Color.white : ExportArt.Raised);
+        var go = Rounded(panel, text + "Button", 44, primary ? Color.white : Look.Raised);
         go.name = text.Replace(" ", "") + "Button";
         Place(go, new Vector2(0.5f, 0.5f), position, new Vector2(width, 88f));
         if (primary)
         {
             var g = go.AddComponent<UIGradient>();
             g.direction = UIGradient.Direction.Horizontal;
-            g.color1 = ExportArt.AccentFrom;
-            g.color2 = ExportArt.AccentTo;
+            g.color1 = Look.AccentFrom;
+            g.color2 = Look.AccentTo;
         }
         var button = go.AddComponent<Button>();
         button.onClick.AddListener(click);
-        var label = Label(go, text, 30, ExportArt.Title, true, TextAnchor.MiddleCenter);
+        var label = Label(go, text, 30, Look.Title, true, TextAnchor.MiddleCenter);
         var lr = (RectTransform)label.transform;
         lr.Stretch();
         lr.offsetMin = new Vector2(20f, 0f);
@@ -222,7 +222,7 @@ public static class ExportScreen
         var root = GameObject.CreateUI(name, typeof(Slider));
         root.transform.SetParent(panel.transform, false);
         Place(root, new Vector2(0.5f, 0.5f), position, new Vector2(PanelWidth - 96f, 20f));
-        var track = Rounded(root, "Track", 10, ExportArt.Raised);
+        var track = Rounded(root, "Track", 10, Look.Raised);
         ((RectTransform)track.transform).Stretch();
         var area = GameObject.CreateUI("FillArea");
         area.transform.SetParent(root.transform, false);
@@ -231,8 +231,8 @@ public static class ExportScreen
         ((RectTransform)fill.transform).Stretch();
         var g = fill.AddComponent<UIGradient>();
         g.direction = UIGradient.Direction.Horizontal;
-        g.color1 = ExportArt.AccentFrom;
-        g.color2 = ExportArt.AccentTo;
+        g.color1 = Look.AccentFrom;
+        g.color2 = Look.AccentTo;
         var slider = root.GetComponent<Slider>()!;
         slider.interactable = false;
         slider.fillRect = (RectTransform)fill.transform;
@@ -270,8 +270,8 @@ public static class WatermarkArt
         markImage.raycastTarget = false;
         var g = mark.AddComponent<UIGradient>();
         g.direction = UIGradient.Direction.Horizontal;
-        g.color1 = ExportArt.AccentFrom;
-        g.color2 = ExportArt.AccentTo;
+        g.color1 = Look.AccentFrom;
+        g.color2 = Look.AccentTo;
         var mr = (RectTransform)mark.transform;
         mr.anchorMin = mr.anchorMax = mr.pivot = new Vector2(0f, 0.5f);
         mr.anchoredPosition = Vector2.zero;

@@ -1,4 +1,5 @@
 using Zentrova.Engine;
+using Zentrova.App;
 
 namespace Zentrova.Host.Screens;
 
@@ -45,7 +46,7 @@ internal sealed class FolderScan
         if (r.error != null)
         {
             note.text = Words.Get("folder_unreadable");
-            note.color = HostLook.Danger;
+            note.color = Look.Danger;
             Log.Warning($"{screenName}: {folder} could not be opened: {r.error}");
             return;
         }
@@ -54,7 +55,7 @@ internal sealed class FolderScan
         if (r.truncated) parts.Add(Words.Format("first_only", MaxEntries));
         if (r.skipped > 0) parts.Add(Words.Format("files_skipped", r.skipped));
         note.text = string.Join(" · ", parts);
-        note.color = HostLook.Hint;
+        note.color = Look.Hint;
     }
 
     /// <summary>Blocks until listed (tests and benchmarks).</summary>

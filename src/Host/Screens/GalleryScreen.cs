@@ -1,4 +1,5 @@
 using Zentrova.Engine;
+using Zentrova.App;
 
 namespace Zentrova.Host.Screens;
 
@@ -65,21 +66,21 @@ internal sealed class GalleryScreen : HostScreen
 
         var pathRow = HostUi.Row(root, "Path", 216, HostLook.Touch, 16);
         HostUi.IconButton(pathRow, "Up", "up", new Vector2(0, 0.5f), new Vector2(HostLook.Touch / 2, 0), GoUp);
-        _folderName = HostUi.Label(pathRow, "Folder", HostLook.Touch + 16, 0, 688 - HostLook.Touch - 16 - 328 - 16, HostLook.Touch, "", HostLook.BodySize, HostLook.Title, TextAnchor.MiddleLeft, bold: true);
+        _folderName = HostUi.Label(pathRow, "Folder", HostLook.Touch + 16, 0, 688 - HostLook.Touch - 16 - 328 - 16, HostLook.Touch, "", HostLook.BodySize, Look.Title, TextAnchor.MiddleLeft, bold: true);
         var places = HostUi.Rect(pathRow, "Places", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-164, 0), new Vector2(328, 72));
         HostUi.Button(HostUi.Rect(places, "Pictures", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(80, 0), new Vector2(160, 72)), "pictures", HostUi.ButtonKind.Secondary, () => Navigate(DesktopPlaces.Pictures));
         HostUi.Button(HostUi.Rect(places, "Home", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-80, 0), new Vector2(160, 72)), "home", HostUi.ButtonKind.Secondary, () => Navigate(DesktopPlaces.Home));
         foreach (var t in places.GetComponentsInChildren<Text>(true)) t.fontSize = HostLook.CaptionSize - 2;
 
-        _note = HostUi.Label(root, "Note", HostLook.Margin, 304 - 40, 720 - 2 * HostLook.Margin, 40, "", HostLook.CaptionSize, HostLook.Hint, TextAnchor.MiddleLeft);
+        _note = HostUi.Label(root, "Note", HostLook.Margin, 304 - 40, 720 - 2 * HostLook.Margin, 40, "", HostLook.CaptionSize, Look.Hint, TextAnchor.MiddleLeft);
 
         var area = HostUi.Rect(root, "Grid", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, (HostLook.BottomBar - GridTop) / 2), new Vector2(0, -GridTop - HostLook.BottomBar));
         _grid = new VirtualGrid<Tile>(area, Columns, Cell, Cell, CellGap, Inset, MakeTile, BindTile);
 
         var bar = HostUi.Rect(root, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, HostLook.BottomBar / 2), new Vector2(0, HostLook.BottomBar));
-        HostUi.Surface(bar, HostLook.Surface, 0);
+        HostUi.Surface(bar, Look.Surface, 0);
         _summary = HostUi.Label(HostUi.Rect(bar, "Summary", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(HostLook.Margin + 160, 0), new Vector2(320, 112)),
-            "drop_photos", HostLook.CaptionSize, HostLook.Body, TextAnchor.MiddleLeft, key: true);
+            "drop_photos", HostLook.CaptionSize, Look.Body, TextAnchor.MiddleLeft, key: true);
         var use = HostUi.Rect(bar, "Use", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-HostLook.Margin - 150, 0), new Vector2(300, HostLook.Touch));
         _use = HostUi.Button(use, "use_photo", HostUi.ButtonKind.Primary, Choose);
         _useLabel = use.GetComponentInChildren<HostLabel>();
@@ -130,7 +131,7 @@ internal sealed class GalleryScreen : HostScreen
         folder = path;
         _folderName!.text = Shorten(FolderTitle(path), 26);
         _note!.text = Words.Get("loading");
-        _note.color = HostLook.Hint;
+        _note.color = Look.Hint;
         items.Clear();
         _grid!.Reset(0);
         _scan = FolderScan.Start(path, FolderScan.IsPhoto);
@@ -184,13 +185,13 @@ internal sealed class GalleryScreen : HostScreen
     Tile MakeTile(RectTransform rt)
     {
         var t = new Tile { rt = rt };
-        var bg = HostUi.Surface(rt, HostLook.Surface, HostLook.ThumbRadius);
+        var bg = HostUi.Surface(rt, Look.Surface, HostLook.ThumbRadius);
         rt.gameObject.AddComponent<Mask>().showMaskGraphic = true;
         var thumb = HostUi.Fill(rt, "Thumb");
         t.thumb = thumb.gameObject.AddComponent<Image>();
         t.thumb.raycastTarget = false;
         t.folderIcon = HostUi.Icon(rt, "FolderIcon", "folder", 80, new Vector2(0.5f, 0.5f), new Vector2(0, 24));
-        t.label = HostUi.Label(HostUi.Rect(rt, "Label", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 40), new Vector2(-24, 64)), "", HostLook.CaptionSize, HostLook.Body, TextAnchor.MiddleCenter);
+        t.label = HostUi.Label(HostUi.Rect(rt, "Label", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 40), new Vector2(-24, 64)), "", HostLook.CaptionSize, Look.Body, TextAnchor.MiddleCenter);
         var border = HostUi.Fill(rt, "Border");
         t.border = border.gameObject.AddComponent<Image>();
         t.border.sprite = HostArt.Ring(HostLook.ThumbRadius, 4);
@@ -201,7 +202,7 @@ internal sealed class GalleryScreen : HostScreen
         var badgeBg = HostUi.Surface(t.badge, Color.white, 26);
         badgeBg.raycastTarget = false;
         HostUi.Accent(t.badge.gameObject);
-        t.badgeText = HostUi.Label(HostUi.Fill(t.badge, "Number"), "1", HostLook.CaptionSize + 2, HostLook.Title, TextAnchor.MiddleCenter, bold: true);
+        t.badgeText = HostUi.Label(HostUi.Fill(t.badge, "Number"), "1", HostLook.CaptionSize + 2, Look.Title, TextAnchor.MiddleCenter, bold: true);
         t.press = rt.gameObject.AddComponent<Pressable>();
         t.press.Setup(bg, () => OnTile(t.item), true);
         return t;

@@ -1,4 +1,5 @@
 using Zentrova.Engine;
+using Zentrova.App;
 
 namespace Zentrova.Host.Screens;
 
@@ -24,38 +25,38 @@ internal sealed class HomeScreen : HostScreen
     protected override void Build(RectTransform root)
     {
         var bar = HostUi.Row(root, "TopBar", 0, HostLook.TopBar, 0);
-        HostUi.Label(bar, "Title", HostLook.Margin, 0, 360, HostLook.TopBar, "Zentrova", HostLook.TitleSize, HostLook.Title, TextAnchor.MiddleLeft, bold: true);
+        HostUi.Label(bar, "Title", HostLook.Margin, 0, 360, HostLook.TopBar, "Zentrova", HostLook.TitleSize, Look.Title, TextAnchor.MiddleLeft, bold: true);
         var lang = HostUi.Rect(bar, "Language", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-HostLook.Margin - 120, 0), new Vector2(240, 72));
         HostUi.Button(lang, "", HostUi.ButtonKind.Secondary, () => host.Show(host.languages), "globe");
         _languageName = lang.Find("Label")!.GetComponent<Text>()!;
         _languageName.fontSize = HostLook.CaptionSize + 2;
 
-        HostUi.Label(root, "Tagline", HostLook.Margin, HostLook.TopBar - 8, 720 - 2 * HostLook.Margin, 56, "tagline", HostLook.BodySize - 2, HostLook.Body, key: true);
+        HostUi.Label(root, "Tagline", HostLook.Margin, HostLook.TopBar - 8, 720 - 2 * HostLook.Margin, 56, "tagline", HostLook.BodySize - 2, Look.Body, key: true);
 
         StartCard(root, "OnePhoto", 0, "photo", "one_photo", "one_photo_hint", false);
         StartCard(root, "Slideshow", 1, "slideshow", "slideshow", "slideshow_hint", true);
 
         var songRow = HostUi.Row(root, "Song", 488, 120);
-        HostUi.Surface(songRow, HostLook.Surface);
+        HostUi.Surface(songRow, Look.Surface);
         var songPress = songRow.gameObject.AddComponent<Pressable>();
         songPress.Setup(songRow.GetComponent<Image>()!, OpenSongs, true);
-        HostUi.Icon(songRow, "Icon", "music", 56, new Vector2(0, 0.5f), new Vector2(60, 0), HostLook.Secondary);
-        HostUi.Label(songRow, "Caption", 112, 18, 360, 36, "song", HostLook.CaptionSize, HostLook.Hint, key: true);
-        _songTitle = HostUi.Label(songRow, "SongTitle", 112, 52, 340, 48, "", HostLook.BodySize, HostLook.Title, bold: true);
+        HostUi.Icon(songRow, "Icon", "music", 56, new Vector2(0, 0.5f), new Vector2(60, 0), Look.Secondary);
+        HostUi.Label(songRow, "Caption", 112, 18, 360, 36, "song", HostLook.CaptionSize, Look.Hint, key: true);
+        _songTitle = HostUi.Label(songRow, "SongTitle", 112, 52, 340, 48, "", HostLook.BodySize, Look.Title, bold: true);
         HostUi.Button(HostUi.Rect(songRow, "Change", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-24 - 90, 0), new Vector2(180, 72)), "change", HostUi.ButtonKind.Secondary, OpenSongs);
 
         _continueCard = HostUi.Row(root, "Continue", 632, 120);
-        HostUi.Surface(_continueCard, HostLook.Surface);
+        HostUi.Surface(_continueCard, Look.Surface);
         var contPress = _continueCard.gameObject.AddComponent<Pressable>();
         contPress.Setup(_continueCard.GetComponent<Image>()!, Continue, true);
         var thumbBox = HostUi.Rect(_continueCard, "Thumb", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(16 + 44, 0), new Vector2(88, 88));
-        HostUi.Surface(thumbBox, HostLook.Raised, HostLook.ThumbRadius).raycastTarget = false;
+        HostUi.Surface(thumbBox, Look.Raised, HostLook.ThumbRadius).raycastTarget = false;
         thumbBox.gameObject.AddComponent<Mask>();
         _continueThumb = HostUi.Fill(thumbBox, "Picture").gameObject.AddComponent<Image>();
         _continueThumb.raycastTarget = false;
-        HostUi.Label(_continueCard, "Title", 124, 18, 440, 44, "continue", HostLook.BodySize, HostLook.Title, bold: true, key: true);
-        _continueInfo = HostUi.Label(_continueCard, "Info", 124, 62, 440, 40, "", HostLook.CaptionSize, HostLook.Hint);
-        HostUi.Icon(_continueCard, "Go", "continue", 44, new Vector2(1, 0.5f), new Vector2(-52, 0), HostLook.Secondary);
+        HostUi.Label(_continueCard, "Title", 124, 18, 440, 44, "continue", HostLook.BodySize, Look.Title, bold: true, key: true);
+        _continueInfo = HostUi.Label(_continueCard, "Info", 124, 62, 440, 40, "", HostLook.CaptionSize, Look.Hint);
+        HostUi.Icon(_continueCard, "Go", "continue", 44, new Vector2(1, 0.5f), new Vector2(-52, 0), Look.Secondary);
 
         // What follows moves up when there is no project to continue.
         _lower = HostUi.Fill(root, "Lower");
@@ -63,22 +64,22 @@ internal sealed class HomeScreen : HostScreen
         HostUi.Button(HostUi.Rect(root, "Sample", new Vector2(0.5f, 1), new Vector2(0.5f, 1), new Vector2(0, -776 - 44), new Vector2(480, HostLook.Touch)),
             "sample", HostUi.ButtonKind.Quiet, host.StartSample, "sparkle");
 
-        HostUi.Label(root, "VideosHeader", HostLook.Margin, 880, 400, 56, "my_videos", HostLook.HeaderSize, HostLook.Title, bold: true, key: true);
+        HostUi.Label(root, "VideosHeader", HostLook.Margin, 880, 400, 56, "my_videos", HostLook.HeaderSize, Look.Title, bold: true, key: true);
         _seeAll = HostUi.Rect(root, "SeeAll", new Vector2(1, 1), new Vector2(1, 1), new Vector2(-HostLook.Margin - 100, -908), new Vector2(200, 72));
         HostUi.Button(_seeAll,
             "see_all", HostUi.ButtonKind.Quiet, () => host.Show(host.videos));
-        _noVideos = HostUi.Label(root, "NoVideos", HostLook.Margin, 950, 656, 60, "no_videos", HostLook.BodySize - 2, HostLook.Hint, key: true);
+        _noVideos = HostUi.Label(root, "NoVideos", HostLook.Margin, 950, 656, 60, "no_videos", HostLook.BodySize - 2, Look.Hint, key: true);
         for (int i = 0; i < 4; i++)
         {
             int index = i;
             var card = HostUi.TopLeft(root, "Video" + i, HostLook.Margin + i * (150 + 18.67f), 952, 150, 266);
-            var bg = HostUi.Surface(card, HostLook.Raised, HostLook.ThumbRadius);
+            var bg = HostUi.Surface(card, Look.Raised, HostLook.ThumbRadius);
             card.gameObject.AddComponent<Mask>();
             var poster = HostUi.Fill(card, "Poster").gameObject.AddComponent<Image>();
             poster.raycastTarget = false;
             var shade = HostUi.Rect(card, "Shade", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 24), new Vector2(0, 48));
             HostUi.Surface(shade, new Color(0, 0, 0, 0.55f), 0).raycastTarget = false;
-            var dur = HostUi.Label(HostUi.Fill(shade, "Duration"), "", HostLook.CaptionSize, HostLook.Title, TextAnchor.MiddleCenter, bold: true);
+            var dur = HostUi.Label(HostUi.Fill(shade, "Duration"), "", HostLook.CaptionSize, Look.Title, TextAnchor.MiddleCenter, bold: true);
             var press = card.gameObject.AddComponent<Pressable>();
             press.Setup(bg, () => PlayVideo(index), true);
             _videoCards.Add((card, poster, dur, press));
@@ -90,15 +91,15 @@ internal sealed class HomeScreen : HostScreen
         const float w = 316, h = 300;
         var card = HostUi.TopLeft(root, name, HostLook.Margin + column * (w + HostLook.WideGap), 172, w, h);
         HostUi.Shadow(card);
-        var bg = HostUi.Surface(card, HostLook.Surface);
+        var bg = HostUi.Surface(card, Look.Surface);
         var p = card.gameObject.AddComponent<Pressable>();
         p.Setup(bg, () => PickPhotos(slideshow), true);
         var disc = HostUi.Rect(card, "Disc", new Vector2(0, 1), new Vector2(0, 1), new Vector2(HostLook.Padding + 56, -HostLook.Padding - 56), new Vector2(112, 112));
         HostUi.Surface(disc, Color.white, 56).raycastTarget = false;
         HostUi.Accent(disc.gameObject);
         HostUi.Icon(disc, "Icon", icon, 64, new Vector2(0.5f, 0.5f), Vector2.zero, Color.white);
-        HostUi.Label(card, "Title", HostLook.Padding, 160, w - 2 * HostLook.Padding, 52, title, HostLook.HeaderSize, HostLook.Title, bold: true, key: true);
-        HostUi.Label(card, "Hint", HostLook.Padding, 212, w - 2 * HostLook.Padding, 72, hint, HostLook.CaptionSize, HostLook.Body, TextAnchor.UpperLeft, key: true);
+        HostUi.Label(card, "Title", HostLook.Padding, 160, w - 2 * HostLook.Padding, 52, title, HostLook.HeaderSize, Look.Title, bold: true, key: true);
+        HostUi.Label(card, "Hint", HostLook.Padding, 212, w - 2 * HostLook.Padding, 72, hint, HostLook.CaptionSize, Look.Body, TextAnchor.UpperLeft, key: true);
     }
 
     public override void OnShow()
@@ -244,12 +245,12 @@ internal sealed class LanguageScreen : HostScreen
         {
             int index = i;
             var row = HostUi.Row(root, Words.Languages[i], HostLook.TopBar + 8 + i * 104, 96);
-            var bg = HostUi.Surface(row, HostLook.Surface);
+            var bg = HostUi.Surface(row, Look.Surface);
             var p = row.gameObject.AddComponent<Pressable>();
             p.Setup(bg, () => Choose(index), true);
-            HostUi.Label(row, "Name", HostLook.Padding + 8, 0, 420, 96, Words.NativeNames[i], HostLook.BodySize, HostLook.Title, bold: true);
-            if (i > 0) HostUi.Label(row, "English", 400, 0, 160, 96, Words.Languages[i], HostLook.CaptionSize, HostLook.Hint, TextAnchor.MiddleRight);
-            _marks.Add((HostUi.Icon(row, "Check", "check", 44, new Vector2(1, 0.5f), new Vector2(-48, 0), HostLook.Success), i));
+            HostUi.Label(row, "Name", HostLook.Padding + 8, 0, 420, 96, Words.NativeNames[i], HostLook.BodySize, Look.Title, bold: true);
+            if (i > 0) HostUi.Label(row, "English", 400, 0, 160, 96, Words.Languages[i], HostLook.CaptionSize, Look.Hint, TextAnchor.MiddleRight);
+            _marks.Add((HostUi.Icon(row, "Check", "check", 44, new Vector2(1, 0.5f), new Vector2(-48, 0), Look.Success), i));
         }
     }
 

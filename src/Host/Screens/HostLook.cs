@@ -3,21 +3,9 @@ using Zentrova.Engine;
 
 namespace Zentrova.Host.Screens;
 
-/// <summary>The one visual language of the product, as numbers: colours, type sizes, spacing, motion.</summary>
+/// <summary>The host screens' share of the look as numbers: type sizes, spacing, motion, and two tints of their own; the colours are <see cref="Look"/>'s.</summary>
 internal static class HostLook
 {
-    public static readonly Color BackgroundTop = Look.BackgroundTop;
-    public static readonly Color BackgroundBottom = Look.BackgroundBottom;
-    public static readonly Color Surface = Look.Surface;
-    public static readonly Color Raised = Look.Raised;
-    public static readonly Color AccentFrom = Look.AccentFrom;
-    public static readonly Color AccentTo = Look.AccentTo;
-    public static readonly Color Secondary = Look.Secondary;
-    public static readonly Color Title = Look.Title;
-    public static readonly Color Body = Look.Body;
-    public static readonly Color Hint = Look.Hint;
-    public static readonly Color Danger = Look.Danger;
-    public static readonly Color Success = Look.Success;
     public static readonly Color Shadow = new(0f, 0f, 0f, 0.45f);
     public static readonly Color IconTint = new(1f, 1f, 1f, 0.9f);
 

@@ -1,4 +1,5 @@
 using Zentrova.Engine;
+using Zentrova.App;
 
 namespace Zentrova.Host.Screens;
 
@@ -64,8 +65,8 @@ internal static class HostUi
     {
         var g = go.AddComponent<UIGradient>();
         g.direction = UIGradient.Direction.Horizontal;
-        g.color1 = HostLook.AccentFrom;
-        g.color2 = HostLook.AccentTo;
+        g.color1 = Look.AccentFrom;
+        g.color2 = Look.AccentTo;
     }
 
     /// <summary>A label with a fixed text, or a translated one when <paramref name="key"/> names a word.</summary>
@@ -111,7 +112,7 @@ internal static class HostUi
     /// <summary>A pill button: accent gradient (primary), raised surface (secondary) or bare text (quiet).</summary>
     public static Pressable Button(RectTransform rt, string wordKey, ButtonKind kind, Action onClick, string? icon = null)
     {
-        var bg = Surface(rt, kind == ButtonKind.Quiet ? new Color(0, 0, 0, 0) : kind == ButtonKind.Primary ? Color.white : HostLook.Raised, HostLook.PillRadius);
+        var bg = Surface(rt, kind == ButtonKind.Quiet ? new Color(0, 0, 0, 0) : kind == ButtonKind.Primary ? Color.white : Look.Raised, HostLook.PillRadius);
         if (kind == ButtonKind.Primary)
         {
             Shadow(rt, HostLook.PillRadius);
@@ -126,7 +127,7 @@ internal static class HostUi
             textLeft = 56;
         }
         var label = Rect(rt, "Label", Vector2.zero, Vector2.one, new Vector2(textLeft / 2, 0), new Vector2(-32 - textLeft, 0));
-        Label(label, wordKey, HostLook.ButtonSize, kind == ButtonKind.Quiet ? HostLook.Body : HostLook.Title, TextAnchor.MiddleCenter, bold: true, key: Words.Has(wordKey));
+        Label(label, wordKey, HostLook.ButtonSize, kind == ButtonKind.Quiet ? Look.Body : Look.Title, TextAnchor.MiddleCenter, bold: true, key: Words.Has(wordKey));
         return p;
     }
 
@@ -134,7 +135,7 @@ internal static class HostUi
     public static Pressable IconButton(Transform parent, string name, string icon, Vector2 anchor, Vector2 position, Action onClick, bool filled = false)
     {
         var rt = Rect(parent, name, anchor, anchor, position, new Vector2(HostLook.Touch, HostLook.Touch));
-        var bg = Surface(rt, filled ? HostLook.Raised : new Color(0, 0, 0, 0), HostLook.Touch / 2);
+        var bg = Surface(rt, filled ? Look.Raised : new Color(0, 0, 0, 0), HostLook.Touch / 2);
         var p = rt.gameObject.AddComponent<Pressable>();
         p.Setup(bg, onClick, true);
         Icon(rt, "Icon", icon, 48, new Vector2(0.5f, 0.5f), Vector2.zero);
@@ -149,8 +150,8 @@ internal static class HostUi
         img.color = Color.white;
         var g = bg.gameObject.AddComponent<UIGradient>();
         g.direction = UIGradient.Direction.Vertical;
-        g.color1 = HostLook.BackgroundTop;
-        g.color2 = HostLook.BackgroundBottom;
+        g.color1 = Look.BackgroundTop;
+        g.color2 = Look.BackgroundBottom;
     }
 
     /// <summary>The top bar: back button, title, optional action on the right.</summary>
@@ -160,7 +161,7 @@ internal static class HostUi
         if (onBack != null) IconButton(bar, "Back", "back", new Vector2(0, 0.5f), new Vector2(16 + HostLook.Touch / 2, 0), onBack);
         float left = onBack != null ? 120 : HostLook.Margin;
         var title = Rect(bar, "Title", new Vector2(0, 0), new Vector2(1, 1), new Vector2((left - 120) / 2, 0), new Vector2(-left - 120, 0));
-        return Label(title, titleKey, HostLook.HeaderSize, HostLook.Title, TextAnchor.MiddleLeft, bold: true, key: Words.Has(titleKey));
+        return Label(title, titleKey, HostLook.HeaderSize, Look.Title, TextAnchor.MiddleLeft, bold: true, key: Words.Has(titleKey));
     }
 
     public static string Duration(double seconds)
@@ -291,7 +292,7 @@ internal sealed class Pressable : Behaviour, IPointerDownHandler, IPointerUpHand
         if (_surface == null) return;
         if (_tintSurface)
         {
-            var raised = _normal.a < 0.01f ? new Color(HostLook.Raised.r, HostLook.Raised.g, HostLook.Raised.b, 0.6f) : HostLook.Raised;
+            var raised = _normal.a < 0.01f ? new Color(Look.Raised.r, Look.Raised.g, Look.Raised.b, 0.6f) : Look.Raised;
             var hover = Color.Lerp(_normal, raised, 0.5f);
             _surface.color = Color.Lerp(Color.Lerp(_normal, hover, _hover), raised, _t);
         }

@@ -1,4 +1,5 @@
 using Zentrova.Engine;
+using Zentrova.App;
 
 namespace Zentrova.Host.Screens;
 
@@ -62,7 +63,7 @@ internal sealed class PlayerScreen : HostScreen
         _view.raycastTarget = false;
         var tap = frame.gameObject.AddComponent<Pressable>();
         tap.Setup(frame.GetComponent<Image>()!, TogglePlay, false);
-        _status = HostUi.Label(HostUi.Rect(frame, "Status", Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-48, 0)), "", HostLook.BodySize, HostLook.Body, TextAnchor.MiddleCenter);
+        _status = HostUi.Label(HostUi.Rect(frame, "Status", Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-48, 0)), "", HostLook.BodySize, Look.Body, TextAnchor.MiddleCenter);
 
         var controls = HostUi.Row(root, "Controls", ViewTop + ViewHeight + 8, HostLook.Touch, 16);
         Mirroring.KeepLeftToRight(controls);
@@ -70,10 +71,10 @@ internal sealed class PlayerScreen : HostScreen
         _playIcon = play.transform.Find("Icon")!.GetComponent<Image>();
         var track = HostUi.Rect(controls, "Seek", new Vector2(0, 0.5f), new Vector2(1, 0.5f), new Vector2(-60, 0), new Vector2(-HostLook.Touch - 16 - 176, HostLook.Touch));
         _seek = BuildSlider(track);
-        _time = HostUi.Label(HostUi.Rect(controls, "Time", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-76, 0), new Vector2(152, 60)), "", HostLook.CaptionSize, HostLook.Body, TextAnchor.MiddleRight);
+        _time = HostUi.Label(HostUi.Rect(controls, "Time", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-76, 0), new Vector2(152, 60)), "", HostLook.CaptionSize, Look.Body, TextAnchor.MiddleRight);
 
         var bar = HostUi.Rect(root, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, HostLook.BottomBar / 2), new Vector2(0, HostLook.BottomBar));
-        HostUi.Surface(bar, HostLook.Surface, 0);
+        HostUi.Surface(bar, Look.Surface, 0);
         float w = (720 - 2 * HostLook.Margin - HostLook.Gap) / 2;
         _reveal = HostUi.Rect(bar, "ShowInFolder", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(HostLook.Margin + w / 2, 0), new Vector2(w, HostLook.Touch));
         HostUi.Button(_reveal, "show_in_folder", HostUi.ButtonKind.Secondary, ShowInFolder, "reveal");
@@ -88,7 +89,7 @@ internal sealed class PlayerScreen : HostScreen
         var hit = area.gameObject.AddComponent<Image>();
         hit.color = new Color(0, 0, 0, 0);
         var track = HostUi.Rect(area, "Track", new Vector2(0, 0.5f), new Vector2(1, 0.5f), Vector2.zero, new Vector2(-36, 12));
-        HostUi.Surface(track, HostLook.Raised, 6).raycastTarget = false;
+        HostUi.Surface(track, Look.Raised, 6).raycastTarget = false;
         var fillArea = HostUi.Rect(track, "FillArea", Vector2.zero, Vector2.one, Vector2.zero, Vector2.zero);
         var fill = HostUi.Rect(fillArea, "Fill", Vector2.zero, new Vector2(0, 1), Vector2.zero, Vector2.zero);
         HostUi.Surface(fill, Color.white, 6).raycastTarget = false;

@@ -1,4 +1,5 @@
 using Zentrova.Engine;
+using Zentrova.App;
 
 namespace Zentrova.Host.Screens;
 
@@ -10,7 +11,7 @@ internal sealed class Segmented
 
     public Segmented(RectTransform rt, string[] wordKeys, Action<int> onChoose)
     {
-        HostUi.Surface(rt, HostLook.Surface, HostLook.PillRadius);
+        HostUi.Surface(rt, Look.Surface, HostLook.PillRadius);
         float w = (rt.rect.width - 16) / wordKeys.Length;
         for (int i = 0; i < wordKeys.Length; i++)
         {
@@ -19,12 +20,12 @@ internal sealed class Segmented
             var bg = HostUi.Surface(item, Color.white, (rt.sizeDelta.y - 16) / 2);
             var g = item.gameObject.AddComponent<UIGradient>();
             g.direction = UIGradient.Direction.Horizontal;
-            g.color1 = HostLook.AccentFrom;
-            g.color2 = HostLook.AccentTo;
+            g.color1 = Look.AccentFrom;
+            g.color2 = Look.AccentTo;
             var p = item.gameObject.AddComponent<Pressable>();
             p.Setup(bg, () => { Select(index); onChoose(index); }, false);
             var label = HostUi.Rect(item, "Label", Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-16, 0));
-            HostUi.Label(label, wordKeys[i], HostLook.CaptionSize + 2, HostLook.Title, TextAnchor.MiddleCenter, bold: true, key: true);
+            HostUi.Label(label, wordKeys[i], HostLook.CaptionSize + 2, Look.Title, TextAnchor.MiddleCenter, bold: true, key: true);
             _items.Add((bg, g, p));
         }
         Select(0);

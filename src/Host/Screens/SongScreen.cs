@@ -1,4 +1,5 @@
 using System.Collections.Concurrent;
+using Zentrova.App;
 using Zentrova.Engine;
 
 namespace Zentrova.Host.Screens;
@@ -57,14 +58,14 @@ internal sealed class SongScreen : HostScreen
         _tabs = new Segmented(tabs, new[] { "builtin_song", "music", "other_folder" }, i => SetSource((Source)i));
         _pathRow = HostUi.Row(root, "Path", 216, HostLook.Touch, 16);
         HostUi.IconButton(_pathRow, "Up", "up", new Vector2(0, 0.5f), new Vector2(HostLook.Touch / 2, 0), GoUp);
-        _folderName = HostUi.Label(_pathRow, "Folder", HostLook.Touch + 16, 0, 560, HostLook.Touch, "", HostLook.BodySize, HostLook.Title, bold: true);
-        _note = HostUi.Label(root, "Note", HostLook.Margin, 264, 656, 40, "", HostLook.CaptionSize, HostLook.Hint);
+        _folderName = HostUi.Label(_pathRow, "Folder", HostLook.Touch + 16, 0, 560, HostLook.Touch, "", HostLook.BodySize, Look.Title, bold: true);
+        _note = HostUi.Label(root, "Note", HostLook.Margin, 264, 656, 40, "", HostLook.CaptionSize, Look.Hint);
         var area = HostUi.Rect(root, "List", new Vector2(0, 0), new Vector2(1, 1), new Vector2(0, (HostLook.BottomBar - ListTop) / 2), new Vector2(0, -ListTop - HostLook.BottomBar));
         _list = new VirtualGrid<Row>(area, 1, 720 - 2 * HostLook.Margin, RowH - 8, 8, HostLook.Margin, MakeRow, BindRow);
         var bar = HostUi.Rect(root, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, HostLook.BottomBar / 2), new Vector2(0, HostLook.BottomBar));
-        HostUi.Surface(bar, HostLook.Surface, 0);
-        HostUi.Icon(bar, "DropIcon", "music", 44, new Vector2(0, 0.5f), new Vector2(HostLook.Margin + 22, 0), HostLook.Hint);
-        HostUi.Label(HostUi.Rect(bar, "Hint", Vector2.zero, Vector2.one, new Vector2(40, 0), new Vector2(-2 * HostLook.Margin - 80, 0)), "drop_song", HostLook.CaptionSize, HostLook.Body, key: true);
+        HostUi.Surface(bar, Look.Surface, 0);
+        HostUi.Icon(bar, "DropIcon", "music", 44, new Vector2(0, 0.5f), new Vector2(HostLook.Margin + 22, 0), Look.Hint);
+        HostUi.Label(HostUi.Rect(bar, "Hint", Vector2.zero, Vector2.one, new Vector2(40, 0), new Vector2(-2 * HostLook.Margin - 80, 0)), "drop_song", HostLook.CaptionSize, Look.Body, key: true);
     }
 
     protected override void OnMirrored() => _list?.SetMirrored(mirrored);
@@ -107,7 +108,7 @@ internal sealed class SongScreen : HostScreen
         folder = path;
         _folderName!.text = GalleryScreen.Shorten(path == DesktopPlaces.Home ? Words.Get("home_folder") : Path.GetFileName(path.TrimEnd('/')) is { Length: > 0 } n ? n : "/", 28);
         _note!.text = Words.Get("loading");
-        _note.color = HostLook.Hint;
+        _note.color = Look.Hint;
         items.Clear();
         _list!.Reset(0);
         _scan = FolderScan.Start(path, FolderScan.IsSong, newestFirst: false);
@@ -145,10 +146,10 @@ internal sealed class SongScreen : HostScreen
     Row MakeRow(RectTransform rt)
     {
         var r = new Row();
-        var bg = HostUi.Surface(rt, HostLook.Surface);
-        r.icon = HostUi.Icon(rt, "Icon", "music", 48, new Vector2(0, 0.5f), new Vector2(52, 0), HostLook.Secondary);
-        r.title = HostUi.Label(rt, "Title", 100, 12, 520, 44, "", HostLook.BodySize, HostLook.Title, bold: true);
-        r.detail = HostUi.Label(rt, "Detail", 100, 56, 520, 36, "", HostLook.CaptionSize, HostLook.Hint);
+        var bg = HostUi.Surface(rt, Look.Surface);
+        r.icon = HostUi.Icon(rt, "Icon", "music", 48, new Vector2(0, 0.5f), new Vector2(52, 0), Look.Secondary);
+        r.title = HostUi.Label(rt, "Title", 100, 12, 520, 44, "", HostLook.BodySize, Look.Title, bold: true);
+        r.detail = HostUi.Label(rt, "Detail", 100, 56, 520, 36, "", HostLook.CaptionSize, Look.Hint);
         r.press = rt.gameObject.AddComponent<Pressable>();
         r.press.Setup(bg, () => OnRow(r.item), true);
         return r;
@@ -169,13 +170,13 @@ internal sealed class SongScreen : HostScreen
         {
             r.title.text = GalleryScreen.Shorten(info.title.Length > 0 ? (source == Source.BuiltIn ? e.name : info.title) : e.name, 30);
             r.detail.text = info.usableSong ? HostUi.Duration(info.seconds) : Words.Get("cant_play");
-            r.detail.color = info.usableSong ? HostLook.Hint : HostLook.Danger;
+            r.detail.color = info.usableSong ? Look.Hint : Look.Danger;
         }
         else
         {
             r.title.text = GalleryScreen.Shorten(e.name, 30);
             r.detail.text = Words.Get("checking");
-            r.detail.color = HostLook.Hint;
+            r.detail.color = Look.Hint;
             Ask(e.path);
         }
     }

@@ -1,4 +1,5 @@
 using Raylib = Raylib_cs.Raylib;
+using Zentrova.App;
 using KeyboardKey = Raylib_cs.KeyboardKey;
 using Zentrova.Engine;
 
@@ -38,13 +39,13 @@ internal sealed class TextScreen : HostScreen
         HostUi.TopBar(root, "your_text", OnBack);
         var card = HostUi.Row(root, "FieldCard", HostLook.TopBar + 24, 200);
         HostUi.Shadow(card);
-        HostUi.Surface(card, HostLook.Surface);
+        HostUi.Surface(card, Look.Surface);
         var fieldRt = HostUi.Rect(card, "Field", Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-2 * HostLook.Padding, -2 * HostLook.Padding));
         fieldRt.gameObject.AddComponent<Image>().color = new Color(0, 0, 0, 0);
         var textRt = HostUi.Fill(fieldRt, "Text");
-        var label = HostUi.Label(textRt, "", HostLook.HeaderSize, HostLook.Title, TextAnchor.MiddleLeft);
+        var label = HostUi.Label(textRt, "", HostLook.HeaderSize, Look.Title, TextAnchor.MiddleLeft);
         var hintRt = HostUi.Fill(fieldRt, "Placeholder");
-        var hint = HostUi.Label(hintRt, "text_hint", HostLook.BodySize, HostLook.Hint, TextAnchor.MiddleLeft, key: true);
+        var hint = HostUi.Label(hintRt, "text_hint", HostLook.BodySize, Look.Hint, TextAnchor.MiddleLeft, key: true);
         _field = fieldRt.gameObject.AddComponent<InputField>();
         _field.textComponent = label;
         _field.placeholder = hint;
@@ -56,7 +57,7 @@ internal sealed class TextScreen : HostScreen
         HostUi.Button(HostUi.Rect(tools, "Clear", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(244 + 90, 0), new Vector2(180, 72)), "clear", HostUi.ButtonKind.Quiet, () => _field!.text = "");
 
         var bar = HostUi.Rect(root, "BottomBar", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, HostLook.BottomBar / 2), new Vector2(0, HostLook.BottomBar));
-        HostUi.Surface(bar, HostLook.Surface, 0);
+        HostUi.Surface(bar, Look.Surface, 0);
         float w = (720 - 2 * HostLook.Margin - HostLook.Gap) / 2;
         HostUi.Button(HostUi.Rect(bar, "Cancel", new Vector2(0, 0.5f), new Vector2(0, 0.5f), new Vector2(HostLook.Margin + w / 2, 0), new Vector2(w, HostLook.Touch)), "cancel", HostUi.ButtonKind.Secondary, Cancel);
         HostUi.Button(HostUi.Rect(bar, "OK", new Vector2(1, 0.5f), new Vector2(1, 0.5f), new Vector2(-HostLook.Margin - w / 2, 0), new Vector2(w, HostLook.Touch)), "ok", HostUi.ButtonKind.Primary, Ok);

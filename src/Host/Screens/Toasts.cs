@@ -1,4 +1,5 @@
 using Zentrova.Engine;
+using Zentrova.App;
 
 namespace Zentrova.Host.Screens;
 
@@ -24,10 +25,10 @@ internal sealed class Toasts
         _box = HostUi.Rect(parent, "Toast", new Vector2(0.5f, 0), new Vector2(0.5f, 0), new Vector2(0, BaseY), new Vector2(656, 96), new Vector2(0.5f, 0));
         var body = HostUi.Fill(_box, "Body");
         HostUi.Shadow(body);
-        _bg = HostUi.Surface(body, HostLook.Raised);
+        _bg = HostUi.Surface(body, Look.Raised);
         _bg.raycastTarget = false;
         var label = HostUi.Rect(body, "Text", Vector2.zero, Vector2.one, Vector2.zero, new Vector2(-48, -16));
-        _text = HostUi.Label(label, "", HostLook.BodySize - 4, HostLook.Title, TextAnchor.MiddleCenter);
+        _text = HostUi.Label(label, "", HostLook.BodySize - 4, Look.Title, TextAnchor.MiddleCenter);
         _graphics = _box.GetComponentsInChildren<Graphic>(true);
         _box.gameObject.SetActive(false);
     }
@@ -35,8 +36,8 @@ internal sealed class Toasts
     public void Show(string message, bool error = false)
     {
         _text.text = message;
-        _text.color = error ? HostLook.Hex(0xFFD6D7) : HostLook.Title;
-        _bg.color = error ? Color.Lerp(HostLook.Raised, HostLook.Danger, 0.35f) : HostLook.Raised;
+        _text.color = error ? HostLook.Hex(0xFFD6D7) : Look.Title;
+        _bg.color = error ? Color.Lerp(Look.Raised, Look.Danger, 0.35f) : Look.Raised;
         _box.SetAsLastSibling();
         _box.gameObject.SetActive(true);
         _age = 0;

@@ -1,4 +1,5 @@
 using Zentrova.Engine;
+using Zentrova.App;
 
 namespace Zentrova.Host.Screens;
 
@@ -26,7 +27,7 @@ internal sealed class VideosScreen : HostScreen
         HostUi.TopBar(root, "my_videos", host.Back);
         var area = HostUi.Rect(root, "Grid", Vector2.zero, Vector2.one, new Vector2(0, -HostLook.TopBar / 2), new Vector2(0, -HostLook.TopBar));
         _grid = new VirtualGrid<Card>(area, 3, CardW, CardH + 44, Gap, HostLook.Margin, Make, Bind);
-        _empty = HostUi.Label(root, "Empty", HostLook.Margin, 200, 656, 80, "no_videos", HostLook.BodySize, HostLook.Hint, TextAnchor.MiddleCenter, key: true);
+        _empty = HostUi.Label(root, "Empty", HostLook.Margin, 200, 656, 80, "no_videos", HostLook.BodySize, Look.Hint, TextAnchor.MiddleCenter, key: true);
     }
 
     protected override void OnMirrored() => _grid?.SetMirrored(mirrored);
@@ -58,14 +59,14 @@ internal sealed class VideosScreen : HostScreen
     {
         var c = new Card();
         var frame = HostUi.Rect(rt, "Frame", new Vector2(0, 1), new Vector2(1, 1), new Vector2(0, -CardH / 2), new Vector2(0, CardH));
-        var bg = HostUi.Surface(frame, HostLook.Raised, HostLook.ThumbRadius);
+        var bg = HostUi.Surface(frame, Look.Raised, HostLook.ThumbRadius);
         frame.gameObject.AddComponent<Mask>();
         c.poster = HostUi.Fill(frame, "Poster").gameObject.AddComponent<Image>();
         c.poster.raycastTarget = false;
         var shade = HostUi.Rect(frame, "Shade", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 24), new Vector2(0, 48));
         HostUi.Surface(shade, new Color(0, 0, 0, 0.55f), 0).raycastTarget = false;
-        c.duration = HostUi.Label(HostUi.Fill(shade, "Duration"), "", HostLook.CaptionSize, HostLook.Title, TextAnchor.MiddleCenter, bold: true);
-        c.date = HostUi.Label(HostUi.Rect(rt, "Date", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 20), new Vector2(0, 40)), "", HostLook.CaptionSize - 2, HostLook.Hint, TextAnchor.MiddleCenter);
+        c.duration = HostUi.Label(HostUi.Fill(shade, "Duration"), "", HostLook.CaptionSize, Look.Title, TextAnchor.MiddleCenter, bold: true);
+        c.date = HostUi.Label(HostUi.Rect(rt, "Date", new Vector2(0, 0), new Vector2(1, 0), new Vector2(0, 20), new Vector2(0, 40)), "", HostLook.CaptionSize - 2, Look.Hint, TextAnchor.MiddleCenter);
         var p = frame.gameObject.AddComponent<Pressable>();
         p.Setup(bg, () => Play(c.item), true);
         return c;

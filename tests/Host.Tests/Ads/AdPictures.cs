@@ -50,7 +50,7 @@ public sealed class AdPictures : IDisposable
         _s.Seconds(0.3);
         var first = _s.Screenshot(Path.Combine(outDir, "ads-first-interstitial.png"));
         // The close button's disc, top right (beside its mark), on the dark veil.
-        Near(ExportArt.Raised, Mean(first, 623, 64, 6, 8), 0.1f);
+        Near(Look.Raised, Mean(first, 623, 64, 6, 8), 0.1f);
         Near(ExportArt.Hex(0x0B0716), Mean(first, 0, 500, 40, 40));
         _s.TapObject("CloseButton");
         Assert.Null(GameObject.Find("FirstInterstitial"));
@@ -83,6 +83,6 @@ public sealed class AdPictures : IDisposable
         Assert.True(DialogManager.instance!.renderingDialogWithAd!.activeSelf);
         // The native ad's main image (a store thumbnail) is drawn in the ad room's left column.
         var image = Mean(dialog, 360 - 288 + 24 + 40, 640 - 40 - 100, 100, 200);
-        Assert.False(MathF.Abs(image.r - ExportArt.Raised.r) < 0.02f && MathF.Abs(image.g - ExportArt.Raised.g) < 0.02f, $"the main image drew nothing: {image}");
+        Assert.False(MathF.Abs(image.r - Look.Raised.r) < 0.02f && MathF.Abs(image.g - Look.Raised.g) < 0.02f, $"the main image drew nothing: {image}");
     }
 }
