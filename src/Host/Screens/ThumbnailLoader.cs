@@ -44,6 +44,8 @@ internal sealed class ThumbnailLoader : IDisposable
     /// <summary>Pictures decoded and turned into textures since the start (for the benchmark).</summary>
     public int uploaded { get; private set; }
 
+    int _decoding;
+
     public ThumbnailLoader(int size = 240, int workers = 2, int capacity = 600)
     {
         _size = size;
@@ -118,7 +120,8 @@ internal sealed class ThumbnailLoader : IDisposable
     {
         get
         {
-            lock (_work) if (_work.Count > 0) return true;
+            // A picture being decoded is in neither queue; it is counted until it is in the finished one.
+            lock (_work) if (_work.Count > 0 || _decoding > 0) return true;
             return !_done.IsEmpty;
         }
     }
@@ -150,8 +153,10 @@ internal sealed class ThumbnailLoader : IDisposable
                 if (_work.Count == 0) continue;
                 job = _work.Pop();
                 if (job.generation != _generation) continue;
+                _decoding++;
             }
             _done.Enqueue(Decode(job.path, job.generation, _size));
+            lock (_work) _decoding--;
         }
     }
 

@@ -28,9 +28,24 @@ public class RightToLeftTests
         if (s == w.screens.gallery) w.screens.gallery.Open(GalleryScreen.Purpose.Home, slideshow: true);
         w.screens.Show(s);
         w.Settle();
-        if (s == w.screens.gallery) w.Until(() => !w.screens.gallery.isListing, what: "the folder listed");
+        if (s == w.screens.gallery)
+        {
+            w.Until(() => !w.screens.gallery.isListing, what: "the folder listed");
+            ThumbnailsIn(w);
+        }
         w.Step(2);
         return s;
+    }
+
+    /// <summary>
+    /// Thumbnails add pictures to their cells when they arrive, so a layout is taken once the
+    /// cells on screen have asked for theirs (in the frames after they show) and all have come.
+    /// </summary>
+    static void ThumbnailsIn(ScreensWorld w)
+    {
+        w.Step(2);
+        w.Until(() => !w.screens.thumbnails.busy, what: "the thumbnails decoded");
+        w.Step(2);
     }
 
     sealed record Seen(Rect bounds, TextAnchor? align, bool kept, string? sprite);
@@ -71,6 +86,7 @@ public class RightToLeftTests
             var english = Layout(screen);
             w.screens.ChooseLanguage("Arabic");
             w.Step(2);
+            if (screen == w.screens.gallery) ThumbnailsIn(w);
             Assert.True(screen.mirrored, "the screen in front follows the language");
             var arabic = Layout(screen);
 
