@@ -151,28 +151,12 @@ internal sealed partial class OfflineDisplay : IDisposable
         _server.Dispose();
     }
 
-    /// <summary>
-    /// .NET keeps its own copy of the environment; the window's native libraries read the C one,
-    /// so both are set.
-    /// </summary>
-    static void SetDisplay(string? display)
-    {
-        Environment.SetEnvironmentVariable("DISPLAY", display);
-        if (OperatingSystem.IsWindows()) return;
-        if (display == null) unsetenv("DISPLAY");
-        else setenv("DISPLAY", display, 1);
-    }
+    static void SetDisplay(string? display) => NativeEnvironment.Set("DISPLAY", display);
 
     const int SigTerm = 15;
 
     [LibraryImport("libc", SetLastError = true)]
     private static partial int kill(int pid, int signal);
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int setenv(string name, string value, int overwrite);
-
-    [LibraryImport("libc", StringMarshalling = StringMarshalling.Utf8)]
-    private static partial int unsetenv(string name);
 
     [LibraryImport("libX11.so.6", StringMarshalling = StringMarshalling.Utf8)]
     private static partial IntPtr XOpenDisplay(string? name);

@@ -37,6 +37,7 @@ internal sealed class Mp4Encoder
     readonly object _gate = new();
     readonly object _audioGate = new();
     readonly Thread _writer;
+    readonly ExportThreads _threads;
 
     Process? _video;
     Process? _sound;
@@ -87,6 +88,9 @@ internal sealed class Mp4Encoder
         }
 
         _queue = new FrameQueue(QueueBuffers, settings.frameBytes);
+        var cores = FreeCores.Current();
+        _threads = ExportThreads.For(settings.width, settings.height, cores.free);
+        Log.Info($"export threads: {cores.free} free of {cores.online} cores; encoder {_threads.encoder}, conversion {_threads.conversion}, rasteriser {ExportThreads.rasteriserChoice}");
         long started = Timings.Now();
         try
         {
@@ -155,24 +159,13 @@ internal sealed class Mp4Encoder
             "-i", "pipe:0",
             "-an",
             "-c:v", "libx264", "-preset", "faster", "-profile:v", "high", "-pix_fmt", "yuv420p",
-            "-threads", EncoderThreads(s.height).ToString(CultureInfo.InvariantCulture),
+            "-threads", _threads.encoder.ToString(CultureInfo.InvariantCulture),
             "-b:v", rate, "-maxrate", rate, "-bufsize", rate,
             // A key frame exactly every interval: no early ones at scene cuts.
             "-g", gop, "-keyint_min", gop, "-sc_threshold", "0",
             "-colorspace", "bt709", "-color_primaries", "bt709", "-color_trc", "bt709", "-color_range", "tv",
             "-f", "mp4", "file:" + _videoPath,
         };
-    }
-
-    /// <summary>
-    /// x264's own choice (1.5 threads a core) runs short pictures at half speed: its frame threads
-    /// wait on each other. Past about one thread per four or five rows of macroblocks nothing is gained.
-    /// </summary>
-    internal static int EncoderThreads(int height)
-    {
-        int rows = (height + 15) / 16;
-        int byCores = Math.Max(1, Environment.ProcessorCount * 3 / 2);
-        return Math.Clamp((int)Math.Round(rows / 4.5), 1, byCores);
     }
 
     List<string> SoundArguments()
@@ -346,7 +339,7 @@ internal sealed class Mp4Encoder
     void WriterLoop()
     {
         bool any = false;
-        using var converter = new Yuv420Converter(settings.width, settings.height, ConverterThreads(settings));
+        using var converter = new Yuv420Converter(settings.width, settings.height, _threads.conversion);
         var yuv = new byte[converter.outputBytes];
         try
         {
@@ -417,9 +410,6 @@ internal sealed class Mp4Encoder
             }
         }
     }
-
-    /// <summary>A few threads for the colour conversion: enough to keep it well below the encoder's time.</summary>
-    static int ConverterThreads(Mp4Settings s) => Math.Clamp(s.width * s.height / 230_000, 1, Math.Max(1, Environment.ProcessorCount / 3));
 
     bool AwaitExit(Process p, string stage, ErrorTail errors, TimeSpan limit)
     {

@@ -208,6 +208,23 @@ internal static class RenderCommand
         return null;
     }
 
+    /// <summary>Mesa's software GL makes its rasteriser threads, one a core unless told, as the window's context is made.</summary>
+    internal const string RasteriserVariable = "LP_NUM_THREADS";
+
+    /// <summary>
+    /// The rasteriser thread count to put in the environment before the window opens (null: leave
+    /// it), and what the rasteriser gets, for the log. A count the user set is theirs; without a
+    /// finished count of the free cores the driver keeps its own.
+    /// </summary>
+    internal static (string? value, string choice) RasteriserThreads(bool windowOpen, string? userValue, CoreEstimate? cores)
+    {
+        if (windowOpen) return (null, "as the window already open has");
+        if (userValue != null) return (null, $"{userValue} ({RasteriserVariable} as set)");
+        if (cores is not { measured: true } c) return (null, "the GL driver's own (the free cores were not counted yet)");
+        string n = c.free.ToString(CultureInfo.InvariantCulture);
+        return (n, n);
+    }
+
     static int Execute(RenderOptions request, TextWriter output, TextWriter errors, CancellationToken cancel, bool interactive, string xvfb)
     {
         var (width, height) = VideoSize(request.quality)!.Value;
@@ -256,7 +273,14 @@ internal static class RenderCommand
         DesktopWindow? window = null;
         try
         {
-            if (!DesktopWindow.TryOpen(new WindowOptions { hidden = true, title = "Zentrova render" }, out window, out var windowError) || window == null)
+            FreeCores.StartSample();
+            var (rasteriser, choice) = RasteriserThreads(DesktopWindow.current != null, Environment.GetEnvironmentVariable(RasteriserVariable), FreeCores.ready);
+            ExportThreads.rasteriserChoice = choice;
+            if (rasteriser != null) NativeEnvironment.Set(RasteriserVariable, rasteriser);
+            bool opened = DesktopWindow.TryOpen(new WindowOptions { hidden = true, title = "Zentrova render" }, out window, out var windowError);
+            // Read only as the context is made: taken back, the environment is as the user left it.
+            if (rasteriser != null) NativeEnvironment.Set(RasteriserVariable, null);
+            if (!opened || window == null)
             {
                 errors.WriteLine($"error: {windowError}");
                 return 1;

@@ -1,4 +1,5 @@
 using System.Globalization;
+using Zentrova.Engine.Video;
 using Zentrova.Tests.Media;
 
 namespace Zentrova.Host.Tests.Render;
@@ -171,6 +172,33 @@ public class RenderCommandTests
         {
             Environment.SetEnvironmentVariable("DISPLAY", display);
         }
+    }
+
+    public static TheoryData<string, bool, string?, int?, string?, string> Rasterisers => new()
+    {
+        // case, window already open, the user's LP_NUM_THREADS, free cores counted (null: not yet), value set, log text
+        { "counted in time", false, null, 9, "9", "9" },
+        { "one core free", false, null, 1, "1", "1" },
+        { "the user's own count", false, "3", 9, null, "3 (LP_NUM_THREADS as set)" },
+        { "the user's own, even empty", false, "", 9, null, " (LP_NUM_THREADS as set)" },
+        { "not counted yet", false, null, null, null, "the GL driver's own (the free cores were not counted yet)" },
+        { "counting failed: all cores", false, null, -1, null, "the GL driver's own (the free cores were not counted yet)" },
+        { "window already open", true, null, 9, null, "as the window already open has" },
+    };
+
+    [Theory]
+    [MemberData(nameof(Rasterisers))]
+    public void The_rasteriser_count_is_set_only_from_a_count_of_free_cores_made_in_time(string name, bool windowOpen, string? user, int? free,
+        string? value, string choice)
+    {
+        CoreEstimate? cores = free switch
+        {
+            null => null,
+            < 0 => new CoreEstimate(15, 15, "/proc/stat cannot be read"),
+            { } n => new CoreEstimate(n, 15),
+        };
+        var got = RenderCommand.RasteriserThreads(windowOpen, user, cores);
+        Assert.True(got == (value, choice), $"{name}: {got}");
     }
 
     static void MakePicture(string path, string colour)

@@ -17,7 +17,9 @@ public partial class RenderProcessTests
         readonly TaskCompletionSource _marker = new(TaskCreationOptions.RunContinuationsAsynchronously);
         readonly string? _waitFor;
 
-        public Run(Folder f, string? waitFor, params string[] args)
+        public Run(Folder f, string? waitFor, params string[] args) : this(f, waitFor, [], args) { }
+
+        public Run(Folder f, string? waitFor, (string name, string value)[] environment, params string[] args)
         {
             _waitFor = waitFor;
             string dotnet = Path.GetFileNameWithoutExtension(Environment.ProcessPath) == "dotnet" ? Environment.ProcessPath! : "dotnet";
@@ -32,6 +34,8 @@ public partial class RenderProcessTests
             psi.Environment.Remove("DISPLAY");
             psi.Environment.Remove("XAUTHORITY");
             psi.Environment["ZENTROVA_DATA"] = f.File("data");
+            psi.Environment.Remove(RenderCommand.RasteriserVariable);
+            foreach (var (name, value) in environment) psi.Environment[name] = value;
             process = Process.Start(psi)!;
             process.ErrorDataReceived += (_, e) =>
             {
@@ -112,6 +116,54 @@ public partial class RenderProcessTests
         Assert.True(server.Success, "the log names the private X server's process");
         Assert.False(IsXServer(int.Parse(server.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture)), "the private X server is gone");
         Assert.Empty(ProcessesMentioning(f.dir));
+    }
+
+    [XvfbTheory]
+    [InlineData(null)]
+    [InlineData("2")]
+    public void The_software_rasteriser_gets_the_free_cores_unless_the_user_chose_a_count(string? own)
+    {
+        using var f = new Folder();
+        var song = TestSongs.Beat(f.File("song.wav"), 4);
+        (string, string)[] environment = own == null ? [] : [(RenderCommand.RasteriserVariable, own)];
+        using var run = new Run(f, "Rendering ", environment, "--verbose", "--song", song, "--quality", "360", "--out", f.File("out"));
+        // The window is open: its rasteriser threads are there, named by the driver.
+        Assert.True(run.WaitForMarker(), run.errors);
+        int rasterisers = Directory.GetDirectories($"/proc/{run.process.Id}/task")
+            .Count(t => ReadOrEmpty(Path.Combine(t, "comm")).StartsWith("llvmpipe", StringComparison.Ordinal));
+        var (code, _) = run.Finish();
+        Assert.True(code == 0, run.errors);
+
+        var line = ThreadLine().Match(run.errors);
+        Assert.True(line.Success, run.errors);
+        int free = int.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(free, 1, int.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        string given = line.Groups[3].Value.TrimEnd('\r');
+        if (own != null)
+        {
+            Assert.Equal($"{own} ({RenderCommand.RasteriserVariable} as set)", given);
+            Assert.Equal(int.Parse(own, System.Globalization.CultureInfo.InvariantCulture), rasterisers);
+        }
+        else if (int.TryParse(given, System.Globalization.CultureInfo.InvariantCulture, out int n))
+        {
+            Assert.Equal(free, n);
+            Assert.Equal(n, rasterisers);
+        }
+        else
+        {
+            // The count came too late for the window: the driver made one a core, as before.
+            Assert.StartsWith("the GL driver's own", given, StringComparison.Ordinal);
+            Assert.Equal(Environment.ProcessorCount, rasterisers);
+        }
+    }
+
+    [GeneratedRegex(@"export threads: (\d+) free of (\d+) cores; encoder \d+, conversion \d+, rasteriser (.+)$", RegexOptions.Multiline)]
+    private static partial Regex ThreadLine();
+
+    static string ReadOrEmpty(string path)
+    {
+        try { return File.ReadAllText(path); }
+        catch (Exception e) when (e is IOException or UnauthorizedAccessException) { return ""; }
     }
 
     [GeneratedRegex(@"Offline display: private X server :\d+ \(process (\d+)\)")]
