@@ -1,3 +1,4 @@
+using System.Diagnostics;
 using System.Globalization;
 
 namespace Zentrova.Engine.Video;
@@ -14,18 +15,22 @@ public readonly record struct CoreEstimate(int free, int online, string? why = n
 /// <summary>
 /// The cores free right now, from two looks at the system's CPU counters a short while apart,
 /// with this process's own share taken out (its start-up is not other work). One sample per
-/// process, taken on a worker thread so that whoever asks for it first pays nothing: the render
-/// command starts it as the process starts and uses it once the sample has ended.
+/// process, on a worker thread so that it costs the start nothing: the render command starts it
+/// as the process starts, and may end it early (<see cref="EndSampleNow"/>) when the window that
+/// needs the count opens sooner than the sample's full interval.
 /// </summary>
 public static class FreeCores
 {
-    public static readonly TimeSpan SampleInterval = TimeSpan.FromMilliseconds(100);
+    public static readonly TimeSpan SampleInterval = TimeSpan.FromMilliseconds(120);
+    /// <summary>Shorter than this, the counters (100 ticks a second a core) say too little.</summary>
+    public static readonly TimeSpan ShortestSample = TimeSpan.FromMilliseconds(50);
 
     const string StatPath = "/proc/stat";
     const string SelfPath = "/proc/self/stat";
 
     static readonly object s_gate = new();
     static Thread? s_sampler;
+    static (string stat, string self, long at)? s_first;
     static CoreEstimate? s_result;
     static bool s_noted;
 
@@ -37,8 +42,9 @@ public static class FreeCores
             if (s_sampler != null) return;
             s_sampler = new Thread(static () =>
             {
-                var r = Sample(SampleInterval);
-                lock (s_gate) s_result = r;
+                if (!FirstLook()) return;
+                Thread.Sleep(SampleInterval);
+                SecondLook();
             }) { IsBackground = true, Name = "Free-core sample" };
             s_sampler.Start();
         }
@@ -48,6 +54,23 @@ public static class FreeCores
     public static CoreEstimate? ready
     {
         get { lock (s_gate) return s_result; }
+    }
+
+    /// <summary>
+    /// The sample, ended now when it has run at least <see cref="ShortestSample"/>; null when it
+    /// has not (or none was started). Never waits.
+    /// </summary>
+    public static CoreEstimate? EndSampleNow()
+    {
+        long? at;
+        lock (s_gate)
+        {
+            if (s_result != null) return s_result;
+            at = s_first?.at;
+        }
+        if (at is not { } t || Stopwatch.GetElapsedTime(t) < ShortestSample) return null;
+        SecondLook();
+        return ready;
     }
 
     /// <summary>
@@ -70,22 +93,57 @@ public static class FreeCores
         return r;
     }
 
-    /// <summary>Two looks <paramref name="interval"/> apart; never throws.</summary>
-    static CoreEstimate Sample(TimeSpan interval)
+    static bool FirstLook()
     {
         int usable = Environment.ProcessorCount;
+        string? problem = null;
+        (string, string, long)? first = null;
+        if (!OperatingSystem.IsLinux()) problem = "the system's load is read on Linux only";
+        else if (Read(out var stat, out var self, out problem)) first = (stat, self, Stopwatch.GetTimestamp());
+        lock (s_gate)
+        {
+            if (first != null) s_first = first;
+            else s_result = new CoreEstimate(usable, usable, problem);
+        }
+        return first != null;
+    }
+
+    /// <summary>Ends the sample unless it has ended (the worker and an early end may race: the first one counts).</summary>
+    static void SecondLook()
+    {
+        int usable = Environment.ProcessorCount;
+        (string stat, string self, long at)? first;
+        lock (s_gate)
+        {
+            if (s_result != null) return;
+            first = s_first;
+        }
+        if (first is not { } a) return;
+        var r = Read(out var stat, out var self, out var problem)
+            ? Estimate(a.stat, stat, a.self, self, usable, out problem) ?? new CoreEstimate(usable, usable, problem)
+            : new CoreEstimate(usable, usable, problem);
+        lock (s_gate)
+        {
+            if (s_result != null) return;
+            s_result = r;
+        }
+        Timings.Mark("free cores counted");
+    }
+
+    static bool Read(out string stat, out string self, out string? problem)
+    {
+        stat = self = "";
+        problem = null;
         try
         {
-            if (!OperatingSystem.IsLinux()) return new CoreEstimate(usable, usable, "the system's load is read on Linux only");
-            string stat0 = File.ReadAllText(StatPath), self0 = File.ReadAllText(SelfPath);
-            Thread.Sleep(interval);
-            string stat1 = File.ReadAllText(StatPath), self1 = File.ReadAllText(SelfPath);
-            Timings.Mark("free cores sampled");
-            return Estimate(stat0, stat1, self0, self1, usable, out string? problem) ?? new CoreEstimate(usable, usable, problem);
+            stat = File.ReadAllText(StatPath);
+            self = File.ReadAllText(SelfPath);
+            return true;
         }
         catch (Exception e) when (e is IOException or UnauthorizedAccessException or NotSupportedException or System.Security.SecurityException)
         {
-            return new CoreEstimate(usable, usable, $"{StatPath} cannot be read: {e.Message}");
+            problem = $"the system's load cannot be read: {e.Message}";
+            return false;
         }
     }
 

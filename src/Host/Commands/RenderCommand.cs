@@ -274,7 +274,7 @@ internal static class RenderCommand
         try
         {
             FreeCores.StartSample();
-            var (rasteriser, choice) = RasteriserThreads(DesktopWindow.current != null, Environment.GetEnvironmentVariable(RasteriserVariable), FreeCores.ready);
+            var (rasteriser, choice) = RasteriserThreads(DesktopWindow.current != null, Environment.GetEnvironmentVariable(RasteriserVariable), FreeCores.EndSampleNow());
             ExportThreads.rasteriserChoice = choice;
             if (rasteriser != null) NativeEnvironment.Set(RasteriserVariable, rasteriser);
             bool opened = DesktopWindow.TryOpen(new WindowOptions { hidden = true, title = "Zentrova render" }, out window, out var windowError);
