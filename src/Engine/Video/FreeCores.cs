@@ -236,19 +236,29 @@ public static class FreeCores
 /// The threads an export's stages get. x264's own choice (1.5 threads a core) runs short pictures
 /// at half speed, its frame threads waiting on each other, and past about one thread per four or
 /// five rows of macroblocks nothing is gained; the conversion needs only enough to stay well
-/// below the encoder's time. Both are bounded by the cores free, not by all of them.
+/// below the encoder's time; the rasteriser one a core. All are bounded by the cores free rather
+/// than by all of them, but never by fewer than half: the scheduler shares busy cores between
+/// their work and the export's threads, and an export sized to a core or two only gives up its
+/// share (under other work, one free core made it take twice as long as every core did).
 /// </summary>
 public readonly record struct ExportThreads(int encoder, int conversion, int rasteriser)
 {
     /// <summary>What the GL driver's rasteriser was given, for the log; the host that opens the window sets it.</summary>
     public static string rasteriserChoice { get; set; } = "the GL driver's own";
 
-    public static ExportThreads For(int width, int height, int freeCores)
+    /// <summary>The cores the stages are sized for (and the rasteriser's threads): the free ones, at least half of those online.</summary>
+    public static int CoresFor(CoreEstimate cores)
     {
-        int free = Math.Max(1, freeCores);
+        int online = Math.Max(1, cores.online);
+        return Math.Clamp(Math.Max(cores.free, (online + 1) / 2), 1, online);
+    }
+
+    public static ExportThreads For(int width, int height, CoreEstimate cores)
+    {
+        int usable = CoresFor(cores);
         int rows = (height + 15) / 16;
-        int encoder = Math.Clamp((int)Math.Round(rows / 4.5), 1, Math.Max(1, free * 3 / 2));
-        int conversion = Math.Clamp(width * height / 230_000, 1, Math.Max(1, free / 3));
-        return new ExportThreads(encoder, conversion, free);
+        int encoder = Math.Clamp((int)Math.Round(rows / 4.5), 1, Math.Max(1, usable * 3 / 2));
+        int conversion = Math.Clamp(width * height / 230_000, 1, Math.Max(1, usable / 3));
+        return new ExportThreads(encoder, conversion, usable);
     }
 }

@@ -89,7 +89,7 @@ internal sealed class Mp4Encoder
 
         _queue = new FrameQueue(QueueBuffers, settings.frameBytes);
         var cores = FreeCores.Current();
-        _threads = ExportThreads.For(settings.width, settings.height, cores.free);
+        _threads = ExportThreads.For(settings.width, settings.height, cores);
         Log.Info($"export threads: {cores.free} free of {cores.online} cores; encoder {_threads.encoder}, conversion {_threads.conversion}, rasteriser {ExportThreads.rasteriserChoice}");
         long started = Timings.Now();
         try

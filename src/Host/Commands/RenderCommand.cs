@@ -221,7 +221,7 @@ internal static class RenderCommand
         if (windowOpen) return (null, "as the window already open has");
         if (userValue != null) return (null, $"{userValue} ({RasteriserVariable} as set)");
         if (cores is not { measured: true } c) return (null, "the GL driver's own (the free cores were not counted yet)");
-        string n = c.free.ToString(CultureInfo.InvariantCulture);
+        string n = ExportThreads.CoresFor(c).ToString(CultureInfo.InvariantCulture);
         return (n, n);
     }
 

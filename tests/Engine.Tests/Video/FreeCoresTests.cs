@@ -134,30 +134,34 @@ public class FreeCoresTests
         }
     }
 
-    public static TheoryData<int, int, int, int, int> Threads => new()
+    public static TheoryData<int, int, int, int, int, int, int> Threads => new()
     {
-        // width, height, free cores, encoder, conversion
+        // width, height, free cores, online cores, encoder, conversion, rasteriser
         // 80 rows of macroblocks: 18 encoder threads, the most that helps, while 12 or more cores are free.
-        { 720, 1280, 15, 18, 4 },
-        { 720, 1280, 12, 18, 4 },
-        { 720, 1280, 9, 13, 3 },
-        { 720, 1280, 4, 6, 1 },
-        { 720, 1280, 1, 1, 1 },
-        { 720, 1280, 0, 1, 1 },
-        // 54 and 40 rows: the rows bound them before the cores do.
-        { 480, 854, 15, 12, 1 },
-        { 480, 854, 6, 9, 1 },
-        { 360, 640, 15, 9, 1 },
-        { 360, 640, 2, 3, 1 },
-        { 1080, 1920, 15, 22, 5 },
-        { 1080, 1920, 30, 27, 9 },
+        { 720, 1280, 15, 15, 18, 4, 15 },
+        { 720, 1280, 12, 15, 18, 4, 12 },
+        { 720, 1280, 9, 15, 13, 3, 9 },
+        // Fewer free than half the cores: sized for half.
+        { 720, 1280, 4, 15, 12, 2, 8 },
+        { 720, 1280, 1, 15, 12, 2, 8 },
+        { 720, 1280, 4, 8, 6, 1, 4 },
+        { 720, 1280, 1, 2, 1, 1, 1 },
+        { 720, 1280, 1, 1, 1, 1, 1 },
+        // 54 and 40 rows: the rows bound the encoder before the cores do.
+        { 480, 854, 15, 15, 12, 1, 15 },
+        { 480, 854, 6, 12, 9, 1, 6 },
+        { 360, 640, 15, 15, 9, 1, 15 },
+        { 360, 640, 2, 4, 3, 1, 2 },
+        { 1080, 1920, 15, 15, 22, 5, 15 },
+        { 1080, 1920, 30, 30, 27, 9, 30 },
     };
 
     [Theory]
     [MemberData(nameof(Threads))]
-    public void Thread_counts_follow_the_rows_and_the_free_cores(int width, int height, int free, int encoder, int conversion)
+    public void Thread_counts_follow_the_rows_and_the_free_cores(int width, int height, int free, int online, int encoder, int conversion, int rasteriser)
     {
-        var t = ExportThreads.For(width, height, free);
-        Assert.Equal((encoder, conversion, Math.Max(1, free)), (t.encoder, t.conversion, t.rasteriser));
+        var t = ExportThreads.For(width, height, new CoreEstimate(free, online));
+        Assert.Equal((encoder, conversion, rasteriser), (t.encoder, t.conversion, t.rasteriser));
+        Assert.Equal(rasteriser, ExportThreads.CoresFor(new CoreEstimate(free, online)));
     }
 }

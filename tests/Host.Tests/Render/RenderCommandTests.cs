@@ -178,7 +178,7 @@ public class RenderCommandTests
     {
         // case, window already open, the user's LP_NUM_THREADS, free cores counted (null: not yet), value set, log text
         { "counted in time", false, null, 9, "9", "9" },
-        { "one core free", false, null, 1, "1", "1" },
+        { "one core free: half of the fifteen", false, null, 1, "8", "8" },
         { "the user's own count", false, "3", 9, null, "3 (LP_NUM_THREADS as set)" },
         { "the user's own, even empty", false, "", 9, null, " (LP_NUM_THREADS as set)" },
         { "not counted yet", false, null, null, null, "the GL driver's own (the free cores were not counted yet)" },

@@ -4,6 +4,7 @@ using System.Text.RegularExpressions;
 using Zentrova.App;
 using Zentrova.Engine;
 using Zentrova.Engine.RaylibBackend;
+using Zentrova.Engine.Video;
 
 namespace Zentrova.Host.Tests.Render;
 
@@ -137,7 +138,8 @@ public partial class RenderProcessTests
         var line = ThreadLine().Match(run.errors);
         Assert.True(line.Success, run.errors);
         int free = int.Parse(line.Groups[1].Value, System.Globalization.CultureInfo.InvariantCulture);
-        Assert.InRange(free, 1, int.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture));
+        int online = int.Parse(line.Groups[2].Value, System.Globalization.CultureInfo.InvariantCulture);
+        Assert.InRange(free, 1, online);
         string given = line.Groups[3].Value.TrimEnd('\r');
         if (own != null)
         {
@@ -146,7 +148,7 @@ public partial class RenderProcessTests
         }
         else if (int.TryParse(given, System.Globalization.CultureInfo.InvariantCulture, out int n))
         {
-            Assert.Equal(free, n);
+            Assert.Equal(ExportThreads.CoresFor(new CoreEstimate(free, online)), n);
             Assert.Equal(n, rasterisers);
         }
         else
