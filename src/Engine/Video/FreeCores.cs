@@ -239,7 +239,7 @@ public static class FreeCores
 /// below the encoder's time; the rasteriser one a core. All are bounded by the cores free rather
 /// than by all of them, but never by fewer than half: the scheduler shares busy cores between
 /// their work and the export's threads, and an export sized to a core or two only gives up its
-/// share (under other work, one free core made it take twice as long as every core did).
+/// share (under other work, sized to one free core it took up to twice as long as with every core).
 /// </summary>
 public readonly record struct ExportThreads(int encoder, int conversion, int rasteriser)
 {
