@@ -18,6 +18,7 @@ internal static unsafe partial class Gl
     public const int UNSIGNED_BYTE = 0x1401;
     public const int PACK_ALIGNMENT = 0x0D05;
     public const int STENCIL_TEST = 0x0B90;
+    public const int BLEND = 0x0BE2;
     public const int SCISSOR_TEST = 0x0C11;
     public const int DEPTH_CLAMP = 0x864F;
     public const int COLOR_BUFFER_BIT = 0x4000;

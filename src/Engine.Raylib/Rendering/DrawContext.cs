@@ -63,6 +63,8 @@ internal sealed unsafe class DrawContext : IDrawContext
     float _viewHeight, _pixelsPerUnit;
 
     internal Canvas? currentCanvas;
+    /// <summary>The target the current pass draws into.</summary>
+    internal GpuTarget? drawnTarget;
     internal N.Matrix4x4 currentLocalToWorld = N.Matrix4x4.Identity;
     internal readonly LightSet lights = new();
 
@@ -148,6 +150,7 @@ internal sealed unsafe class DrawContext : IDrawContext
         SetStencil(StencilPhase.Off, 0, true);
         Gl.glBindVertexArray(0);
         Rlgl.SetShader(Rlgl.GetShaderIdDefault(), Rlgl.GetShaderLocsDefault());
+        Gl.glEnable(Gl.BLEND);
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.Alpha);
         Rlgl.EnableBackfaceCulling();
         Gl.glDisable(Gl.DEPTH_CLAMP);
@@ -259,6 +262,8 @@ internal sealed unsafe class DrawContext : IDrawContext
     {
         Flush();
         _phase = phase;
+        // A mask's stencil is taken back after its children, but the target no longer counts as freshly cleared.
+        if (phase == StencilPhase.Write && drawnTarget != null) drawnTarget.depthStencilClear = false;
         if (phase == StencilPhase.Off)
         {
             Gl.glDisable(Gl.STENCIL_TEST);
@@ -288,7 +293,7 @@ internal sealed unsafe class DrawContext : IDrawContext
 
     // ---- state ----
 
-    bool Bind(in DrawState state, in UIState ui)
+    bool Bind(in DrawState state, in UIState ui, bool opaqueSource = false)
     {
         var material = state.material;
         if (EngineObject.IsGone(material)) material = null;
@@ -304,6 +309,14 @@ internal sealed unsafe class DrawContext : IDrawContext
         }
         uint texId = GpuTextures.Resolve(tex);
         var blend = state.blend == DrawBlend.FromMaterial ? binding.blend : state.blend;
+        // Alpha blending of a fully opaque source replaces what is under it: without blending the
+        // software GPU need not read the target back.
+        if (opaqueSource && leaveOutUnseen && blend == DrawBlend.Alpha && program.kind is ProgramKind.Default or ProgramKind.Grayscale
+            && _phase is StencilPhase.Off or StencilPhase.Test && ui.alphaClip < 0f && Tint(material).a >= 1f)
+        {
+            blend = DrawBlend.Opaque;
+            opaqueDraws++;
+        }
         int materialVersion = material?.version ?? 0;
         bool pixelTone = ui.toneMode == ToneMode.Pixel;
         int tw = pixelTone && tex != null ? tex.width : 1, th = pixelTone && tex != null ? tex.height : 1;
@@ -338,14 +351,22 @@ internal sealed unsafe class DrawContext : IDrawContext
 
     const int ZERO = 0, ONE = 1, SRC_ALPHA = 0x0302, ONE_MINUS_SRC_ALPHA = 0x0303, DST_COLOR = 0x0306, FUNC_ADD = 0x8006;
 
+    static Color Tint(Material? material) =>
+        material != null && material.HasProperty(Material.ColorProperty) ? material.GetColor(Material.ColorProperty) : Color.white;
+
     static void SetBlend(DrawBlend blend)
     {
+        if (blend == DrawBlend.Opaque)
+        {
+            Gl.glDisable(Gl.BLEND);
+            return;
+        }
+        Gl.glEnable(Gl.BLEND);
         switch (blend)
         {
             case DrawBlend.Additive: Rlgl.SetBlendFactorsSeparate(SRC_ALPHA, ONE, ONE, ONE, FUNC_ADD, FUNC_ADD); break;
             case DrawBlend.Multiply: Rlgl.SetBlendFactorsSeparate(DST_COLOR, ZERO, ZERO, ONE, FUNC_ADD, FUNC_ADD); break;
             case DrawBlend.Premultiplied: Rlgl.SetBlendFactorsSeparate(ONE, ONE_MINUS_SRC_ALPHA, ONE, ONE_MINUS_SRC_ALPHA, FUNC_ADD, FUNC_ADD); break;
-            case DrawBlend.Opaque: Rlgl.SetBlendFactorsSeparate(ONE, ZERO, ONE, ZERO, FUNC_ADD, FUNC_ADD); break;
             default: Rlgl.SetBlendFactorsSeparate(SRC_ALPHA, ONE_MINUS_SRC_ALPHA, ONE, ONE_MINUS_SRC_ALPHA, FUNC_ADD, FUNC_ADD); break;
         }
         Rlgl.SetBlendMode(Raylib_cs.BlendMode.CustomSeparate);
@@ -371,14 +392,7 @@ internal sealed unsafe class DrawContext : IDrawContext
 
     void Emit(in DrawVertex v) => Emit(v.position.x, v.position.y, v.position.z, v.uv.x, v.uv.y, Pack(v.color));
 
-    void Emit(in DrawVertex v, in N.Matrix4x4 m)
-    {
-        var p = v.position;
-        float x = p.x * m.M11 + p.y * m.M21 + p.z * m.M31 + m.M41;
-        float y = p.x * m.M12 + p.y * m.M22 + p.z * m.M32 + m.M42;
-        float z = p.x * m.M13 + p.y * m.M23 + p.z * m.M33 + m.M43;
-        Emit(x, y, z, v.uv.x, v.uv.y, Pack(v.color));
-    }
+    void Emit(in DrawVertex v, in N.Matrix4x4 m) => EmitAt(v.position.x, v.position.y, v.position.z, v.uv.x, v.uv.y, Pack(v.color), m);
 
     public void Draw(ReadOnlySpan<DrawVertex> vertices, Topology topology, in DrawState state)
     {
@@ -438,7 +452,17 @@ internal sealed unsafe class DrawContext : IDrawContext
 
     public void DrawQuad(in DrawState state, Vector3 lowerLeft, Vector3 upperLeft, Vector3 upperRight, Vector3 lowerRight, Rect uv, Color color)
     {
-        if (!Bind(state, UIState.None)) return;
+        var tex = state.texture ?? (EngineObject.IsGone(state.material) ? null : state.material!.mainTexture);
+        var coverage = AlphaCoverage.Of(tex);
+        if (!Bind(state, UIState.None, coverage is { opaque: true } && color.a >= 1f)) return;
+        if (Trimmable(tex, coverage) is { } trim)
+        {
+            var a = new DrawVertex(lowerLeft, new Vector2(uv.x, uv.y), color);
+            var b = new DrawVertex(upperLeft, new Vector2(uv.x, uv.y + uv.height), color);
+            var d = new DrawVertex(upperRight, new Vector2(uv.x + uv.width, uv.y + uv.height), color);
+            var e = new DrawVertex(lowerRight, new Vector2(uv.x + uv.width, uv.y), color);
+            if (TryTrim(trim, a, b, d, e, _pixelsPerUnit * _pixelsPerUnit, false)) return;
+        }
         BeginQuad();
         uint c = Pack(color);
         float u0 = uv.x, v0 = uv.y, u1 = uv.x + uv.width, v1 = uv.y + uv.height;
@@ -499,15 +523,137 @@ internal sealed unsafe class DrawContext : IDrawContext
         }
 
         var state = new DrawState(material, texture, DrawBlend.FromMaterial);
-        if (!Bind(state, ui)) return;
+        var coverage = AlphaCoverage.Of(texture);
+        var tris = verts.span;
+        if (!Bind(state, ui, coverage is { opaque: true } && AllOpaque(tris))) return;
         ref readonly var m = ref currentLocalToWorld;
-        for (int i = 0; i + 2 < verts.count; i += 3)
+        // Trimming cuts along the target's rows and columns only, so neighbouring pieces share exact edges.
+        var trim = m.M12 == 0f && m.M21 == 0f ? Trimmable(texture, coverage) : null;
+        float areaScale = MathF.Abs(m.M11 * m.M22) * _pixelsPerUnit * _pixelsPerUnit;
+        int k = 0;
+        for (; k + 5 < tris.Length; k += 6)
+        {
+            // Two triangles a-b-d, a-d-e sharing their diagonal are one quad: four corners, not two padded triangles.
+            if (!Same(tris[k], tris[k + 3]) || !Same(tris[k + 2], tris[k + 4])) break;
+            if (trim != null && TryTrim(trim, tris[k], tris[k + 1], tris[k + 2], tris[k + 5], areaScale, true)) continue;
+            BeginQuad();
+            Emit(tris[k], m);
+            Emit(tris[k + 1], m);
+            Emit(tris[k + 2], m);
+            Emit(tris[k + 5], m);
+        }
+        for (; k + 2 < tris.Length; k += 3)
         {
             BeginQuad();
-            Emit(verts[i], m);
-            Emit(verts[i + 1], m);
-            Emit(verts[i + 2], m);
-            Emit(verts[i + 2], m);
+            Emit(tris[k], m);
+            Emit(tris[k + 1], m);
+            Emit(tris[k + 2], m);
+            Emit(tris[k + 2], m);
         }
     }
+
+    // ---- see-through parts left undrawn ----
+
+    /// <summary>Leave out what cannot change the picture: see-through parts of large quads, and blending under opaque ones. Off only to draw references.</summary>
+    internal static bool leaveOutUnseen = true;
+
+    /// <summary>Since start-up: quads drawn as their showing pieces, and draws made without blending under an opaque source.</summary>
+    internal static long quadsTrimmed, opaqueDraws;
+
+    /// <summary>Quads smaller than this many target pixels are drawn whole: their pieces would cost more to set up than they save.</summary>
+    const float MinTrimPixels = 128f * 128f;
+
+    static bool Same(in DrawVertex a, in DrawVertex b) =>
+        a.position.x == b.position.x && a.position.y == b.position.y && a.position.z == b.position.z
+        && a.uv.x == b.uv.x && a.uv.y == b.uv.y && SameColor(a.color, b.color);
+
+    static bool SameColor(in Color a, in Color b) => a.r == b.r && a.g == b.g && a.b == b.b && a.a == b.a;
+
+    static bool AllOpaque(ReadOnlySpan<DrawVertex> vertices)
+    {
+        foreach (ref readonly var v in vertices)
+            if (v.color.a < 1f) return false;
+        return vertices.Length > 0;
+    }
+
+    /// <summary>
+    /// The picture's coverage when the bound drawing lets its see-through texels change nothing
+    /// (alpha or additive blending of a built-in program sampling at the picture's own texels),
+    /// and the view keeps the target's rows and columns; else null.
+    /// </summary>
+    AlphaCoverage? Trimmable(Texture? texture, AlphaCoverage? coverage)
+    {
+        if (!leaveOutUnseen || coverage is not { mapped: true } || texture is not Texture2D { wrapMode: TextureWrapMode.Clamp }) return null;
+        if (_blend is not (DrawBlend.Alpha or DrawBlend.Additive) || _program == null) return null;
+        if (_program.kind is not (ProgramKind.Default or ProgramKind.Particles or ProgramKind.Grayscale or ProgramKind.Light)) return null;
+        if (_ui.toneMode == ToneMode.Pixel) return null;
+        if (_viewProjection.M12 != 0f || _viewProjection.M21 != 0f) return null;
+        return coverage;
+    }
+
+    struct Piece
+    {
+        public DrawContext ctx;
+        public float x0, y0, dx, dy, z, u0, v0, du, dv;
+        public uint rgba;
+        public bool local;
+    }
+
+    static readonly RunAction<Piece> s_emitPiece = static (ref Piece p, float s0, float s1, float t0, float t1) => p.ctx.EmitPiece(p, s0, s1, t0, t1);
+
+    /// <summary>
+    /// Draws the quad with corners a (lower left), b (upper left), d (upper right), e (lower right)
+    /// as the pieces of its picture that can show. False when it is not an upright rectangle with
+    /// an upright, in-picture texture rectangle and one colour, is too small, or shows everywhere.
+    /// </summary>
+    bool TryTrim(AlphaCoverage coverage, in DrawVertex a, in DrawVertex b, in DrawVertex d, in DrawVertex e, float areaScale, bool local)
+    {
+        var pa = a.position;
+        if (pa.x != b.position.x || d.position.x != e.position.x || pa.y != e.position.y || b.position.y != d.position.y) return false;
+        if (pa.z != b.position.z || pa.z != d.position.z || pa.z != e.position.z) return false;
+        if (a.uv.x != b.uv.x || d.uv.x != e.uv.x || a.uv.y != e.uv.y || b.uv.y != d.uv.y) return false;
+        if (!SameColor(a.color, b.color) || !SameColor(a.color, d.color) || !SameColor(a.color, e.color)) return false;
+        float x0 = pa.x, x1 = d.position.x, y0 = pa.y, y1 = d.position.y;
+        float u0 = a.uv.x, u1 = d.uv.x, v0 = a.uv.y, v1 = d.uv.y;
+        float pixels = MathF.Abs((x1 - x0) * (y1 - y0)) * areaScale;
+        if (pixels < MinTrimPixels) return false;
+        // Pieces run from the lower texture corner up; a mirrored side is walked from its other end.
+        if (u0 > u1) { (u0, u1) = (u1, u0); (x0, x1) = (x1, x0); }
+        if (v0 > v1) { (v0, v1) = (v1, v0); (y0, y1) = (y1, y0); }
+        if (!(u0 >= 0f && u1 <= 1f && v0 >= 0f && v1 <= 1f && u1 > u0 && v1 > v0)) return false;
+        var piece = new Piece
+        {
+            ctx = this, x0 = x0, y0 = y0, dx = x1 - x0, dy = y1 - y0, z = pa.z,
+            u0 = u0, v0 = v0, du = u1 - u0, dv = v1 - v0, rgba = Pack(a.color), local = local,
+        };
+        // Pieces of about 32 pixels a side: finer ones would cost more to set up than they leave out.
+        if (!coverage.Trim(u0, u1, v0, v1, (int)(MathF.Sqrt(pixels) / 32f), ref piece, s_emitPiece)) return false;
+        quadsTrimmed++;
+        return true;
+    }
+
+    void EmitPiece(in Piece p, float s0, float s1, float t0, float t1)
+    {
+        float xa = p.x0 + s0 * p.dx, xb = p.x0 + s1 * p.dx, ya = p.y0 + t0 * p.dy, yb = p.y0 + t1 * p.dy;
+        float ua = p.u0 + s0 * p.du, ub = p.u0 + s1 * p.du, va = p.v0 + t0 * p.dv, vb = p.v0 + t1 * p.dv;
+        BeginQuad();
+        if (p.local)
+        {
+            ref readonly var m = ref currentLocalToWorld;
+            EmitAt(xa, ya, p.z, ua, va, p.rgba, m);
+            EmitAt(xa, yb, p.z, ua, vb, p.rgba, m);
+            EmitAt(xb, yb, p.z, ub, vb, p.rgba, m);
+            EmitAt(xb, ya, p.z, ub, va, p.rgba, m);
+        }
+        else
+        {
+            Emit(xa, ya, p.z, ua, va, p.rgba);
+            Emit(xa, yb, p.z, ua, vb, p.rgba);
+            Emit(xb, yb, p.z, ub, vb, p.rgba);
+            Emit(xb, ya, p.z, ub, va, p.rgba);
+        }
+    }
+
+    void EmitAt(float x, float y, float z, float u, float v, uint rgba, in N.Matrix4x4 m) =>
+        Emit(x * m.M11 + y * m.M21 + z * m.M31 + m.M41, x * m.M12 + y * m.M22 + z * m.M32 + m.M42, x * m.M13 + y * m.M23 + z * m.M33 + m.M43, u, v, rgba);
 }

@@ -110,7 +110,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         if (drawsScreen || !_screenClean)
         {
             BindTarget(screen, 0, 0, screen.width, screen.height);
-            Clear(CameraClearFlags.SolidColor, Color.black);
+            Clear(screen, true, CameraClearFlags.SolidColor, Color.black);
         }
         _screenClean = !drawsScreen;
 
@@ -214,7 +214,12 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         }
     }
 
-    static void Clear(CameraClearFlags flags, Color background)
+    /// <summary>
+    /// Clears what the camera asks. Depth is never tested or written, and masks take back the
+    /// stencil they raise, so a depth-only clear of a target whose depth and stencil are still as
+    /// last cleared is skipped: on a software GPU it is a pass over every pixel that changes none.
+    /// </summary>
+    void Clear(GpuTarget target, bool whole, CameraClearFlags flags, Color background)
     {
         Gl.glStencilMask(0xFF);
         Gl.glClearStencil(0);
@@ -227,9 +232,11 @@ public sealed class FrameRenderer : IScreenCaptureBackend
                 Gl.glClear(Gl.COLOR_BUFFER_BIT | Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT);
                 break;
             default:
+                if (target.depthStencilClear) return;
                 Gl.glClear(Gl.DEPTH_BUFFER_BIT | Gl.STENCIL_BUFFER_BIT);
                 break;
         }
+        if (whole) target.depthStencilClear = true;
     }
 
     void DrawCamera(Camera cam, in N.Matrix4x4 camWorld, GpuTarget screen)
@@ -249,7 +256,8 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         int vw = x1 - x0, vh = y1 - y0;
 
         BindTarget(target, x0, y0, vw, vh);
-        Clear(cam.clearFlags, cam.backgroundColor);
+        Clear(target, x0 == 0 && y0 == 0 && vw == tw && vh == th, cam.clearFlags, cam.backgroundColor);
+        _ctx.drawnTarget = target;
 
         var rigid = RenderList.Rigid(cam, camWorld);
         N.Matrix4x4.Invert(rigid, out var view);
@@ -296,6 +304,7 @@ public sealed class FrameRenderer : IScreenCaptureBackend
         if (_list.overlayCount == 0) return;
         int w = screen.width, h = screen.height;
         BindTarget(screen, 0, 0, w, h);
+        _ctx.drawnTarget = screen;
         var proj = Ortho(w * 0.5f, h * 0.5f, -100000f, 100000f);
         _ctx.BeginPass(null, null, w, h, new Rect(0, 0, w, h), N.Matrix4x4.Identity, proj, h);
         _ctx.lights.Select(-1);

@@ -11,6 +11,8 @@ internal sealed class GpuTarget
     public readonly GpuTexture colorHandle;
     public int width;
     public int height;
+    /// <summary>Depth and stencil hold what the last whole clear left: nothing drawn since has raised the stencil.</summary>
+    public bool depthStencilClear;
     public readonly WeakReference<RenderTexture>? owner;
     /// <summary>The owner's name and size, for the line that reports a leak after the owner is collected.</summary>
     public readonly string description;
