@@ -244,7 +244,9 @@ public static class FreeCores
 public readonly record struct ExportThreads(int encoder, int conversion, int rasteriser)
 {
     /// <summary>What the GL driver's rasteriser was given, for the log; the host that opens the window sets it.</summary>
-    public static string rasteriserChoice { get; set; } = "the GL driver's own";
+    public static string rasteriserChoice { get; set; } = DriverOwn;
+
+    public const string DriverOwn = "the GL driver's own";
 
     /// <summary>The cores the stages are sized for (and the rasteriser's threads): the free ones, at least half of those online.</summary>
     public static int CoresFor(CoreEstimate cores)

@@ -218,7 +218,7 @@ internal static class RenderCommand
     /// </summary>
     internal static (string? value, string choice) RasteriserThreads(bool windowOpen, string? userValue, CoreEstimate? cores)
     {
-        if (windowOpen) return (null, "as the window already open has");
+        if (windowOpen) return (null, "unchanged: the window was open already");
         if (userValue != null) return (null, $"{userValue} ({RasteriserVariable} as set)");
         if (cores is not { measured: true } c) return (null, "the GL driver's own (the free cores were not counted yet)");
         string n = ExportThreads.CoresFor(c).ToString(CultureInfo.InvariantCulture);
@@ -323,6 +323,7 @@ internal static class RenderCommand
         }
         finally
         {
+            ExportThreads.rasteriserChoice = ExportThreads.DriverOwn;
             if (privateDisplay != null)
             {
                 // The window goes before the server under it.

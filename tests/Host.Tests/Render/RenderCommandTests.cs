@@ -183,7 +183,7 @@ public class RenderCommandTests
         { "the user's own, even empty", false, "", 9, null, " (LP_NUM_THREADS as set)" },
         { "not counted yet", false, null, null, null, "the GL driver's own (the free cores were not counted yet)" },
         { "counting failed: all cores", false, null, -1, null, "the GL driver's own (the free cores were not counted yet)" },
-        { "window already open", true, null, 9, null, "as the window already open has" },
+        { "window already open", true, null, 9, null, "unchanged: the window was open already" },
     };
 
     [Theory]
