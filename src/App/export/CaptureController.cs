@@ -135,7 +135,7 @@ public class CaptureController : Behaviour
             }
             videoRecorder = new Mp4Recorder(videoWidth, videoHeight, videopath, FrameRate, AudioSettings.outputSampleRate,
                 (int)AudioSettings.speakerMode, OnReplay, Mp4Recorder.DefaultVideoBitRate, Mp4Recorder.DefaultKeyframeInterval,
-                ExportRoute.ffmpegPath);
+                ExportRoute.ffmpegPath, encoderYields: ExportRoute.readBehind);
             cameraInput = new CameraInput(videoRecorder, recordingClock, cam, ExportRoute.readBehind);
             audioInput = new AudioInput(videoRecorder, recordingClock, recordableAudio, mute: false);
             inProgress = true;

@@ -90,6 +90,19 @@ internal static class FfmpegTool
         return p;
     }
 
+    /// <summary>Puts a process below normal priority; best effort, a process that cannot be lowered runs as it is.</summary>
+    public static void Lower(Process p)
+    {
+        try
+        {
+            p.PriorityClass = ProcessPriorityClass.BelowNormal;
+        }
+        catch (Exception e) when (e is System.ComponentModel.Win32Exception or InvalidOperationException or PlatformNotSupportedException)
+        {
+            Log.Info($"Mp4Recorder: the encoder keeps its priority ({e.Message})");
+        }
+    }
+
     /// <summary>Ends a process and its children; quiet when it is gone already.</summary>
     public static void Kill(Process? p)
     {

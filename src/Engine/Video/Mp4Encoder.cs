@@ -57,6 +57,9 @@ internal sealed class Mp4Encoder
     volatile RecorderState _state = RecorderState.Recording;
     string? _error;
 
+    /// <summary>The video encoder's process, while it runs.</summary>
+    internal int? videoProcessId => _video is { HasExited: false } v ? v.Id : null;
+
     public Mp4Encoder(Mp4Settings settings, Action<string>? callback, string program)
     {
         this.settings = settings;
@@ -95,6 +98,8 @@ internal sealed class Mp4Encoder
         try
         {
             _video = FfmpegTool.Start(program, EncodeArguments(), _videoErrors, writeInput: true);
+            // Set before the first frame is sent: x264 starts its threads then, and they take the priority of the thread that starts them.
+            if (settings.encoderYields) FfmpegTool.Lower(_video);
             if (settings.channelCount > 0)
             {
                 _sound = FfmpegTool.Start(program, SoundArguments(), _soundErrors, writeInput: true);

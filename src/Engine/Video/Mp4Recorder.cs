@@ -31,9 +31,9 @@ public sealed class Mp4Recorder : IDisposable
     /// <param name="ffmpegPath">The FFmpeg program; null uses <see cref="AudioDecoder.ffmpegPath"/>.</param>
     public Mp4Recorder(int width, int height, string path, float frameRate, int sampleRate, int channelCount,
         Action<string>? completionCallback = null, int videoBitRate = DefaultVideoBitRate,
-        float keyframeInterval = DefaultKeyframeInterval, string? ffmpegPath = null)
+        float keyframeInterval = DefaultKeyframeInterval, string? ffmpegPath = null, bool encoderYields = false)
     {
-        _encoder = new Mp4Encoder(new Mp4Settings(width, height, path, frameRate, sampleRate, channelCount, videoBitRate, keyframeInterval),
+        _encoder = new Mp4Encoder(new Mp4Settings(width, height, path, frameRate, sampleRate, channelCount, videoBitRate, keyframeInterval) { encoderYields = encoderYields },
             completionCallback, ffmpegPath ?? AudioDecoder.ffmpegPath);
     }
 
@@ -171,6 +171,13 @@ internal sealed record Mp4Settings
         this.videoBitRate = videoBitRate;
         this.keyframeInterval = keyframeInterval;
     }
+
+    /// <summary>
+    /// The encoder runs below normal priority. Offline the drawing is the step every frame waits
+    /// for, while the encoder has frames queued to work through: when cores are short, the
+    /// scheduler should give them to the drawing first.
+    /// </summary>
+    public bool encoderYields { get; init; }
 
     public int width { get; }
     public int height { get; }

@@ -61,4 +61,26 @@ public class FrameGridTests
         recorder.Abandon();
         Assert.Equal(0, recorder.FramesDue(100_000_000));
     }
+
+    [Theory]
+    [InlineData(false, 0)]
+    [InlineData(true, 10)]
+    public void An_encoder_that_yields_runs_below_normal_priority(bool yields, int nice)
+    {
+        if (!OperatingSystem.IsLinux()) return;
+        EngineLoop.Headless();
+        using var scratch = new Scratch();
+        using var recorder = new Mp4Recorder(W, H, scratch.File("nice.mp4"), 30, Synthetic.Rate, 0, encoderYields: yields);
+        int pid = recorder.encoder.videoProcessId ?? throw new InvalidOperationException("the encoder is not running");
+        // Relative to the test's own priority, which the encoder inherits.
+        Assert.Equal(Nice("self") + nice, Nice(pid.ToString()));
+        recorder.Abandon();
+    }
+
+    // /proc/PID/stat: the 19th field is the nice value; the program's name before it, in parentheses, may hold spaces.
+    static int Nice(string process)
+    {
+        var stat = File.ReadAllText($"/proc/{process}/stat");
+        return int.Parse(stat[(stat.LastIndexOf(')') + 2)..].Split(' ')[16]);
+    }
 }
