@@ -7,11 +7,13 @@ namespace Zentrova.Engine.Video;
 /// </summary>
 /// <remarks>
 /// Reading behind (offline, where nobody watches the target): the cameras drawing into the
-/// target take turns with a twin texture of the same kind, and each recorded frame is read at
-/// the next recorded frame, after that one's drawing was handed to the GPU. A software GPU then
-/// draws frame N while the engine steps and submits frame N + 1, instead of the engine waiting
-/// for every drawing to end. Only a target whose first camera clears it is read behind: nothing
-/// of the previous frame may show through.
+/// target take turns with twin textures of the same kind, and each recorded frame is read
+/// <see cref="ReadBehindFrames"/> recorded frames later. A software GPU then draws frame N while
+/// the engine steps and submits the next ones, instead of the engine waiting for every drawing to
+/// end. Mesa's llvmpipe keeps a finished drawing's target counted as in use until it reuses that
+/// drawing's slot, and reading a target in use makes it finish everything queued; one frame
+/// behind was not enough for that slot to come round. Only a target whose first camera clears it
+/// is read behind: nothing of an earlier frame may show through.
 /// </remarks>
 public sealed class CameraInput : IDisposable
 {
@@ -23,14 +25,16 @@ public sealed class CameraInput : IDisposable
     bool _disposed;
     string? _lastProblem;
 
-    RenderTexture? _original, _twin;
-    // The frame drawn last and not read yet.
-    RenderTexture? _pending;
-    byte[]? _pendingBuffer;
-    long _pendingStamp;
+    // The target and its twins, in the order the cameras take them.
+    readonly List<RenderTexture> _ring = new();
+    // Frames drawn and not read yet, oldest first.
+    readonly Queue<(RenderTexture target, byte[] buffer, long stamp)> _pending = new();
+    /// <summary>How many recorded frames a frame is read after, reading behind.</summary>
+    public const int ReadBehindFrames = 3;
+    long _newestStamp;
 
     /// <summary>Records <paramref name="camera"/> on the running loop; its target texture must be the recorder's size.</summary>
-    /// <param name="readBehind">Read each frame one recorded frame later, drawing the next one into a twin of the target meanwhile.</param>
+    /// <param name="readBehind">Read each frame <see cref="ReadBehindFrames"/> recorded frames later, drawing the next ones into twins of the target meanwhile.</param>
     public CameraInput(Mp4Recorder recorder, IRecordingClock clock, Camera camera, bool readBehind = false)
     {
         _recorder = recorder ?? throw new ArgumentNullException(nameof(recorder));
@@ -48,7 +52,7 @@ public sealed class CameraInput : IDisposable
 
     /// <summary>Whether cameras drawing into <paramref name="texture"/> are recorded: it is the camera's target, or its twin while reading behind.</summary>
     public bool Records(RenderTexture? texture) =>
-        texture != null && (ReferenceEquals(texture, _original ?? camera.targetTexture) || ReferenceEquals(texture, _twin));
+        texture != null && (_ring.Count == 0 ? ReferenceEquals(texture, camera.targetTexture) : _ring.Contains(texture));
 
     /// <summary>Frames read back and handed to the recorder.</summary>
     public int framesRead { get; private set; }
@@ -59,7 +63,7 @@ public sealed class CameraInput : IDisposable
         long stamp = _clock.timestamp;
         if (_recorder.FramesDue(stamp) == 0) return;
         // The frame held back has its slot already.
-        if (_pending != null && _recorder.SlotOf(stamp) <= _recorder.SlotOf(_pendingStamp)) return;
+        if (_pending.Count > 0 && _recorder.SlotOf(stamp) <= _recorder.SlotOf(_newestStamp)) return;
         if (EngineObject.IsGone(camera))
         {
             Problem("the recorded camera is gone");
@@ -76,17 +80,16 @@ public sealed class CameraInput : IDisposable
             Problem($"camera '{camera.name}' draws {target.width} x {target.height}, the video is {_recorder.width} x {_recorder.height}");
             return;
         }
-        // The frame before this one goes first, so frames reach the recorder in order.
-        ReadPending();
+        // Older frames go first, so frames reach the recorder in order.
+        while (_pending.Count >= ReadBehindFrames) ReadOldest();
         long t = Timings.Now();
         var buffer = _recorder.RentFrame();
         t = Timings.Lap("record: wait for a free frame buffer", t);
         if (buffer == null) return;
         if (_readBehind && TakeTurns(target))
         {
-            _pending = target;
-            _pendingBuffer = buffer;
-            _pendingStamp = stamp;
+            _pending.Enqueue((target, buffer, stamp));
+            _newestStamp = stamp;
             return;
         }
         Read(target, buffer, stamp, t);
@@ -110,37 +113,39 @@ public sealed class CameraInput : IDisposable
         _lastProblem = null;
     }
 
-    void ReadPending()
+    void ReadOldest()
     {
-        if (_pending == null || _pendingBuffer == null) return;
-        var (target, buffer) = (_pending, _pendingBuffer);
-        _pending = null;
-        _pendingBuffer = null;
+        var (target, buffer, stamp) = _pending.Dequeue();
         if (EngineObject.IsGone(target))
         {
             _recorder.ReturnFrame(buffer);
             Problem("the recorded texture is gone");
             return;
         }
-        Read(target, buffer, _pendingStamp, Timings.Now());
+        Read(target, buffer, stamp, Timings.Now());
     }
 
-    /// <summary>Points every camera drawing into <paramref name="target"/> at the other texture of the pair; false when the target must be read now.</summary>
+    /// <summary>Points every camera drawing into <paramref name="target"/> at the next texture of the ring; false when the target must be read now.</summary>
     bool TakeTurns(RenderTexture target)
     {
-        if (_original == null)
+        if (_ring.Count == 0)
         {
             if (!ClearedFirst(target)) return false;
-            _original = target;
+            _ring.Add(target);
         }
-        else if (!ReferenceEquals(target, _original) && !ReferenceEquals(target, _twin)) return false; // the scene changed its target
-        if (_twin == null || EngineObject.IsGone(_twin))
-            _twin = new RenderTexture(target.width, target.height, target.depth, target.format) { name = target.name + " (read behind)" };
-        var next = ReferenceEquals(target, _original) ? _twin : _original;
+        int at = _ring.IndexOf(target);
+        if (at < 0) return false; // the scene changed its target
+        for (int i = 1; i < _ring.Count; i++)
+            if (EngineObject.IsGone(_ring[i])) _ring[i] = Twin(target);
+        while (_ring.Count < ReadBehindFrames + 1) _ring.Add(Twin(target));
+        var next = _ring[(at + 1) % _ring.Count];
         foreach (var c in Camera.allCameras)
             if (ReferenceEquals(c.targetTexture, target)) c.targetTexture = next;
         return true;
     }
+
+    static RenderTexture Twin(RenderTexture target) =>
+        new(target.width, target.height, target.depth, target.format) { name = target.name + " (read behind)" };
 
     /// <summary>Whether the first camera to draw into the target clears its colour, so no frame shows an earlier one.</summary>
     bool ClearedFirst(RenderTexture target)
@@ -167,13 +172,14 @@ public sealed class CameraInput : IDisposable
         if (_disposed) return;
         _disposed = true;
         _loop.RemoveHook(FramePhase.Record, _hook);
-        ReadPending();
-        if (_original != null && _twin != null)
+        while (_pending.Count > 0) ReadOldest();
+        if (_ring.Count > 1)
         {
+            var original = _ring[0];
             foreach (var c in Camera.allCameras)
-                if (ReferenceEquals(c.targetTexture, _twin)) c.targetTexture = _original;
-            EngineObject.Destroy(_twin);
-            _twin = null;
+                if (c.targetTexture != null && _ring.Contains(c.targetTexture)) c.targetTexture = original;
+            for (int i = 1; i < _ring.Count; i++) EngineObject.Destroy(_ring[i]);
+            _ring.RemoveRange(1, _ring.Count - 1);
         }
     }
 }

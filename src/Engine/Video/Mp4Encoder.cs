@@ -13,7 +13,8 @@ namespace Zentrova.Engine.Video;
 /// </summary>
 internal sealed class Mp4Encoder
 {
-    const int QueueBuffers = 4;
+    // Four in flight between the reading and the encoder, besides the frames a camera input reading behind holds back.
+    const int QueueBuffers = 4 + CameraInput.ReadBehindFrames;
     static readonly TimeSpan RentTimeout = TimeSpan.FromSeconds(30);
     static readonly HashSet<Mp4Encoder> s_live = new();
     static bool s_exitHooked;
