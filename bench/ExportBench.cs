@@ -15,8 +15,8 @@ namespace Zentrova.Bench;
 
 /// <summary>
 /// The export of a real composition (a theme with one photo, template 18) through the export
-/// scene, measured in one run: the draw-only rate (the whole app, the recording camera read back,
-/// nothing encoded), FFmpeg's encode-only rate for those frames, and the full offline export
+/// scene, measured in one run: the draw-only rate (the whole app, the recording camera read back
+/// a few frames behind as the offline export reads it, nothing encoded), FFmpeg's encode-only rate for those frames, and the full offline export
 /// (file completed). Rates are video frames per second; the export's speed is also given in song
 /// seconds per wall second and as a fraction of min(draw-only, encode-only). At 720 it also runs
 /// the window's real-time route and counts the video's frames (song length × 30 ± 1), and the
@@ -36,7 +36,7 @@ public class ExportBench
     public int quality;
 
     [Benchmark]
-    public void Export() => ExportHarness.Measure(quality, songSeconds: 8, Console.Out);
+    public void Export() => ExportHarness.Measure(quality, songSeconds: 30, Console.Out);
 }
 
 /// <summary>The stopwatch measurements behind <see cref="ExportBench"/>; `dotnet run -c Release -- export [QUALITY]` runs them directly.</summary>
@@ -180,12 +180,31 @@ public static class ExportHarness
             _drawn = false;
         }
 
+        // Read as the export reads offline: the cameras take turns with twins of their target and
+        // each frame is read a few frames after it was drawn, so the drawing is not waited for.
+        readonly List<RenderTexture> _ring = new();
+        readonly Queue<RenderTexture> _pending = new();
+
         void Read()
         {
             if (_camera.targetTexture is not { } t || Time.frameCount % 2 == 1) return;
             _drawn = true;
+            if (_ring.Count == 0)
+            {
+                _ring.Add(t);
+                for (int i = 0; i < CameraInput.ReadBehindFrames; i++) _ring.Add(new RenderTexture(t.width, t.height, t.depth, t.format) { name = "bench twin" });
+            }
+            _pending.Enqueue(t);
+            var next = _ring[(_ring.IndexOf(t) + 1) % _ring.Count];
+            foreach (var c in Camera.allCameras)
+                if (ReferenceEquals(c.targetTexture, t)) c.targetTexture = next;
+            if (_pending.Count > CameraInput.ReadBehindFrames) ReadOne(_pending.Dequeue());
+        }
+
+        void ReadOne(RenderTexture t)
+        {
             _pixels ??= new byte[t.byteCount];
-            t.ReadPixels(_pixels);
+            t.ReadPixelsBottomRowFirst(_pixels);
             frames++;
             _keep?.Add((byte[])_pixels.Clone());
         }
@@ -194,6 +213,11 @@ public static class ExportHarness
         {
             EngineLoop.current?.RemoveHook(FramePhase.Record, _hook);
             EngineLoop.current?.RemoveHook(FramePhase.Input, _frameStart);
+            while (_pending.Count > 0) ReadOne(_pending.Dequeue());
+            if (_ring.Count == 0) return;
+            foreach (var c in Camera.allCameras)
+                if (c.targetTexture != null && _ring.Contains(c.targetTexture)) c.targetTexture = _ring[0];
+            for (int i = 1; i < _ring.Count; i++) EngineObject.Destroy(_ring[i]);
         }
     }
 
@@ -224,7 +248,7 @@ public static class ExportHarness
         try
         {
             var watch = Stopwatch.StartNew();
-            using var recorder = new Mp4Recorder(w, h, path, OfflinePacer.videoFrameRate, AudioSettings.outputSampleRate, 0);
+            using var recorder = new Mp4Recorder(w, h, path, OfflinePacer.videoFrameRate, AudioSettings.outputSampleRate, 0) { framesBottomRowFirst = true };
             var clock = new FixedRecordingClock(1.0 / OfflinePacer.videoFrameRate);
             foreach (var f in frames)
             {

@@ -16,7 +16,7 @@ public static class Program
         if (args.Length > 0 && args[0] == "export")
         {
             var qualities = args.Length > 1 ? args[1..].Select(int.Parse) : new[] { 720, 360 };
-            foreach (var q in qualities) ExportHarness.Measure(q, songSeconds: 8, Console.Out);
+            foreach (var q in qualities) ExportHarness.Measure(q, songSeconds: 30, Console.Out);
             return 0;
         }
         BenchmarkSwitcher.FromAssembly(typeof(Program).Assembly).Run(args);
