@@ -197,7 +197,8 @@ public class ExportRoadTests
                 outDir = Path.Combine(f.File("a-file"), "videos");
                 break;
         }
-        var outcome = Export(new ExportChoices { songPath = Song(f, 4), quality = 360, outDir = outDir, ffmpegPath = ffmpeg });
+        // The dying encoder's song is long enough that no export could end before the encoder is killed.
+        var outcome = Export(new ExportChoices { songPath = Song(f, setup == "encoder dies" ? 30 : 4), quality = 360, outDir = outDir, ffmpegPath = ffmpeg });
         Assert.True(outcome.host.exportAsked, "the editor asked for the export");
         Assert.Null(outcome.path);
         Assert.StartsWith(message, outcome.error);
