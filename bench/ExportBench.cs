@@ -182,22 +182,15 @@ public static class ExportHarness
 
         // Read as the export reads offline: the cameras take turns with twins of their target and
         // each frame is read a few frames after it was drawn, so the drawing is not waited for.
-        readonly List<RenderTexture> _ring = new();
+        readonly TargetRing _ring = new(CameraInput.ReadBehindFrames + 1);
         readonly Queue<RenderTexture> _pending = new();
 
         void Read()
         {
             if (_camera.targetTexture is not { } t || Time.frameCount % 2 == 1) return;
             _drawn = true;
-            if (_ring.Count == 0)
-            {
-                _ring.Add(t);
-                for (int i = 0; i < CameraInput.ReadBehindFrames; i++) _ring.Add(new RenderTexture(t.width, t.height, t.depth, t.format) { name = "bench twin" });
-            }
+            _ring.Advance(t);
             _pending.Enqueue(t);
-            var next = _ring[(_ring.IndexOf(t) + 1) % _ring.Count];
-            foreach (var c in Camera.allCameras)
-                if (ReferenceEquals(c.targetTexture, t)) c.targetTexture = next;
             if (_pending.Count > CameraInput.ReadBehindFrames) ReadOne(_pending.Dequeue());
         }
 
@@ -214,10 +207,7 @@ public static class ExportHarness
             EngineLoop.current?.RemoveHook(FramePhase.Record, _hook);
             EngineLoop.current?.RemoveHook(FramePhase.Input, _frameStart);
             while (_pending.Count > 0) ReadOne(_pending.Dequeue());
-            if (_ring.Count == 0) return;
-            foreach (var c in Camera.allCameras)
-                if (c.targetTexture != null && _ring.Contains(c.targetTexture)) c.targetTexture = _ring[0];
-            for (int i = 1; i < _ring.Count; i++) EngineObject.Destroy(_ring[i]);
+            _ring.Restore();
         }
     }
 

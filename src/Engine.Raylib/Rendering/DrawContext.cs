@@ -293,14 +293,21 @@ internal sealed unsafe class DrawContext : IDrawContext
 
     // ---- state ----
 
+    /// <summary>What a draw samples: its own texture, else its material's main one; null for none (white).</summary>
+    static Texture? TextureOf(in DrawState state)
+    {
+        var material = EngineObject.IsGone(state.material) ? null : state.material;
+        var tex = state.texture ?? material?.mainTexture;
+        return EngineObject.IsGone(tex) ? null : tex;
+    }
+
     bool Bind(in DrawState state, in UIState ui, bool opaqueSource = false)
     {
         var material = state.material;
         if (EngineObject.IsGone(material)) material = null;
         var binding = ShaderLibrary.For(material?.shader);
         var program = binding.For(ui);
-        var tex = state.texture ?? material?.mainTexture;
-        if (EngineObject.IsGone(tex)) tex = null;
+        var tex = TextureOf(state);
         if (tex != null && _target != null && ReferenceEquals(tex, _target))
         {
             if (_feedbackReported.Add(tex.GetInstanceID()))
@@ -312,7 +319,7 @@ internal sealed unsafe class DrawContext : IDrawContext
         // Alpha blending of a fully opaque source replaces what is under it: without blending the
         // software GPU need not read the target back.
         if (opaqueSource && leaveOutUnseen && blend == DrawBlend.Alpha && program.kind is ProgramKind.Default or ProgramKind.Grayscale
-            && _phase is StencilPhase.Off or StencilPhase.Test && ui.alphaClip < 0f && Tint(material).a >= 1f)
+            && _phase is StencilPhase.Off or StencilPhase.Test && ui.alphaClip < 0f && ShaderLibrary.ColorOf(material).a >= 1f)
         {
             blend = DrawBlend.Opaque;
             opaqueDraws++;
@@ -350,9 +357,6 @@ internal sealed unsafe class DrawContext : IDrawContext
     }
 
     const int ZERO = 0, ONE = 1, SRC_ALPHA = 0x0302, ONE_MINUS_SRC_ALPHA = 0x0303, DST_COLOR = 0x0306, FUNC_ADD = 0x8006;
-
-    static Color Tint(Material? material) =>
-        material != null && material.HasProperty(Material.ColorProperty) ? material.GetColor(Material.ColorProperty) : Color.white;
 
     static void SetBlend(DrawBlend blend)
     {
@@ -452,7 +456,7 @@ internal sealed unsafe class DrawContext : IDrawContext
 
     public void DrawQuad(in DrawState state, Vector3 lowerLeft, Vector3 upperLeft, Vector3 upperRight, Vector3 lowerRight, Rect uv, Color color)
     {
-        var tex = state.texture ?? (EngineObject.IsGone(state.material) ? null : state.material!.mainTexture);
+        var tex = TextureOf(state);
         var coverage = AlphaCoverage.Of(tex);
         if (!Bind(state, UIState.None, coverage is { opaque: true } && color.a >= 1f)) return;
         if (Trimmable(tex, coverage) is { } trim)

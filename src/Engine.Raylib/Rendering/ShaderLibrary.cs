@@ -190,11 +190,14 @@ internal static unsafe class ShaderLibrary
     // Unit 0 is the main texture; a shader of our own may sample a few more.
     const int MaxTextureUnits = 8;
 
+    /// <summary>The tint the built-in programs multiply by: the material's "_Color", white without one.</summary>
+    public static Color ColorOf(Material? m) => m != null && m.HasProperty(Material.ColorProperty) ? m.GetColor(Material.ColorProperty) : Color.white;
+
     /// <summary>Sends a material's parameters, the tone and the mask clip to the program (which becomes current).</summary>
     public static void Apply(GpuProgram p, Material? m, in UIState ui, LightSet lights, int texW, int texH)
     {
         Rlgl.EnableShader(p.id);
-        if (p.locColor >= 0) SetColor(p.locColor, m != null && m.HasProperty(Material.ColorProperty) ? m.GetColor(Material.ColorProperty) : Color.white);
+        if (p.locColor >= 0) SetColor(p.locColor, ColorOf(m));
         if (p.locTint >= 0) SetColor(p.locTint, m != null && m.HasProperty("_TintColor") ? m.GetColor("_TintColor") : s_defaultTint);
         if (p.locEffect >= 0) SetFloat(p.locEffect, m?.GetFloat("_EffectAmount") ?? 0f);
         if (p.locToneMode >= 0) SetInt(p.locToneMode, (int)ui.toneMode);

@@ -25,8 +25,7 @@ public sealed class CameraInput : IDisposable
     bool _disposed;
     string? _lastProblem;
 
-    // The target and its twins, in the order the cameras take them.
-    readonly List<RenderTexture> _ring = new();
+    readonly TargetRing _ring = new(ReadBehindFrames + 1);
     // Frames drawn and not read yet, oldest first.
     readonly Queue<(RenderTexture target, byte[] buffer, long stamp)> _pending = new();
     /// <summary>How many recorded frames a frame is read after, reading behind.</summary>
@@ -52,7 +51,7 @@ public sealed class CameraInput : IDisposable
 
     /// <summary>Whether cameras drawing into <paramref name="texture"/> are recorded: it is the camera's target, or its twin while reading behind.</summary>
     public bool Records(RenderTexture? texture) =>
-        texture != null && (_ring.Count == 0 ? ReferenceEquals(texture, camera.targetTexture) : _ring.Contains(texture));
+        texture != null && (_ring.started ? _ring.Contains(texture) : ReferenceEquals(texture, camera.targetTexture));
 
     /// <summary>Frames read back and handed to the recorder.</summary>
     public int framesRead { get; private set; }
@@ -126,26 +125,7 @@ public sealed class CameraInput : IDisposable
     }
 
     /// <summary>Points every camera drawing into <paramref name="target"/> at the next texture of the ring; false when the target must be read now.</summary>
-    bool TakeTurns(RenderTexture target)
-    {
-        if (_ring.Count == 0)
-        {
-            if (!ClearedFirst(target)) return false;
-            _ring.Add(target);
-        }
-        int at = _ring.IndexOf(target);
-        if (at < 0) return false; // the scene changed its target
-        for (int i = 1; i < _ring.Count; i++)
-            if (EngineObject.IsGone(_ring[i])) _ring[i] = Twin(target);
-        while (_ring.Count < ReadBehindFrames + 1) _ring.Add(Twin(target));
-        var next = _ring[(at + 1) % _ring.Count];
-        foreach (var c in Camera.allCameras)
-            if (ReferenceEquals(c.targetTexture, target)) c.targetTexture = next;
-        return true;
-    }
-
-    static RenderTexture Twin(RenderTexture target) =>
-        new(target.width, target.height, target.depth, target.format) { name = target.name + " (read behind)" };
+    bool TakeTurns(RenderTexture target) => (_ring.started || ClearedFirst(target)) && _ring.Advance(target);
 
     /// <summary>Whether the first camera to draw into the target clears its colour, so no frame shows an earlier one.</summary>
     bool ClearedFirst(RenderTexture target)
@@ -173,13 +153,6 @@ public sealed class CameraInput : IDisposable
         _disposed = true;
         _loop.RemoveHook(FramePhase.Record, _hook);
         while (_pending.Count > 0) ReadOldest();
-        if (_ring.Count > 1)
-        {
-            var original = _ring[0];
-            foreach (var c in Camera.allCameras)
-                if (c.targetTexture != null && _ring.Contains(c.targetTexture)) c.targetTexture = original;
-            for (int i = 1; i < _ring.Count; i++) EngineObject.Destroy(_ring[i]);
-            _ring.RemoveRange(1, _ring.Count - 1);
-        }
+        _ring.Restore();
     }
 }
